@@ -1,0 +1,471 @@
+using System.Numerics;
+using Redline.Platform.Audio;
+using Redline.Platform.Input;
+using Redline.Platform.Storage;
+using Redline.Platform.Time;
+using Redline.Platform.UI;
+
+namespace Redline.Platform.Scenes;
+
+/// <summary>Where the engine's one informational log line (and its warnings) go.</summary>
+public interface ILog
+{
+    void Info(string line);
+    void Warn(string line);
+}
+
+/// <summary>Writes log lines to standard output / standard error.</summary>
+public sealed class ConsoleLog : ILog
+{
+    public void Info(string line) => Console.Out.WriteLine(line);
+    public void Warn(string line) => Console.Error.WriteLine(line);
+}
+
+/// <summary>Keeps log lines in memory (tests, tools).</summary>
+public sealed class MemoryLog : ILog
+{
+    public List<string> Lines { get; } = new();
+    public List<string> Warnings { get; } = new();
+    public void Info(string line) { lock (Lines) Lines.Add(line); }
+    public void Warn(string line) { lock (Warnings) Warnings.Add(line); }
+}
+
+/// <summary>
+/// The engine: scenes, objects, ticks, time, input, preferences, UI events and audio mixing.
+/// One thread drives it through <see cref="Frame"/>; see the order of work there.
+/// </summary>
+public sealed class Engine
+{
+    private Scene _active;
+    private readonly Scene _kept;
+    private SceneLoad? _pendingLoad;
+    private readonly List<Component> _toRelease = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _routineOwners = new();
+    private Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    private bool _structureDirty = true;
+    private readonly List<Behaviour> _scratch = new();
+
+    public Engine(BuildList buildList, PreferencesStore? prefs = null, ILog? log = null, int randomSeed = 12345)
+    {
+        Builds = buildList;
+        Prefs = prefs ?? PreferencesStore.InMemory();
+        Log = log ?? new ConsoleLog();
+        Random = new GameRandom(randomSeed);
+        _kept = new Scene(this, "(kept)", -1) { IsLoaded = true };
+        _active = new Scene(this, "(none)", -1) { IsLoaded = true };
+        Ui = new UiSystem(this);
+        Audio = new AudioMixer();
+    }
+
+    public BuildList Builds { get; }
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public PreferencesStore Prefs { get; }
+    public ILog Log { get; }
+    public GameRandom Random { get; }
+    public UiSystem Ui { get; }
+    /// <summary>The master mixer with its exposed parameters ("volume", in dB).</summary>
+    public AudioMixer Audio { get; }
+    public Scene ActiveScene => _active;
+    /// <summary>The holder of objects kept across scene loads.</summary>
+    public Scene KeptObjects => _kept;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Raised on the main thread after a new scene has replaced the old one.</summary>
+    public event Action<Scene>? SceneChanged;
+
+    /// <summary>Ends the host loop after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    // ---- searches (active scene first, then kept objects; hierarchy order; active objects only) ----
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        var r = FindIn(_active.RootList, o => o.Tag == tag);
+        return r ?? FindIn(_kept.RootList, o => o.Tag == tag);
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        CollectIn(_active.RootList, tag, list);
+        CollectIn(_kept.RootList, tag, list);
+        return list;
+    }
+
+    /// <summary>First active object with this exact name anywhere in the scene (kept objects included).</summary>
+    public SceneObject? Find(string name)
+    {
+        var r = FindIn(_active.RootList, o => o.Name == name);
+        return r ?? FindIn(_kept.RootList, o => o.Name == name);
+    }
+
+    /// <summary>Every component of type T on active objects, in hierarchy order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _active.RootList) r.GetComponentsInChildren(list);
+        foreach (var r in _kept.RootList) r.GetComponentsInChildren(list);
+        return list;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in _active.RootList) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        foreach (var r in _kept.RootList) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        return null;
+    }
+
+    private static SceneObject? FindIn(List<SceneObject> roots, Func<SceneObject, bool> match)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindDeep(r, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindDeep(SceneObject o, Func<SceneObject, bool> match)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (match(o)) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindDeep(c.Object, match);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectIn(List<SceneObject> roots, string tag, List<SceneObject> into)
+    {
+        foreach (var r in roots) CollectDeep(r, tag, into);
+    }
+
+    private static void CollectDeep(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.Tag == tag) into.Add(o);
+        foreach (var c in o.Transform.Children) CollectDeep(c.Object, tag, into);
+    }
+
+    // ---- objects ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Copies <paramref name="template"/> with its hierarchy and components into the active scene at the
+    /// given pose. If the copy is active it is created at once, inside this call.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = ObjectCopier.Copy(template);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        _active.Add(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+
+    /// <summary>Copies a template under a parent, keeping the template's local pose.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform parent)
+    {
+        var copy = ObjectCopier.Copy(template);
+        copy.Transform.SetParent(parent, keepWorld: false);
+        return copy;
+    }
+
+    /// <summary>Copies without placing the copy in any scene (for building templates).</summary>
+    public static SceneObject CopyLoose(SceneObject template) => ObjectCopier.Copy(template);
+
+    /// <summary>Destroys the object: it leaves searches, ticks and physics at once and is released at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.Destroyed) return;
+        var list = new List<Component>();
+        obj.MarkDestroyed(list);
+        foreach (var c in list) c.DestroyedNow();
+        _toRelease.AddRange(list);
+        _pendingDetach.Add(obj);
+        StructureChanged();
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.Removed) return;
+        component.DestroyedNow();
+        if (component.IsAttached) component.SceneObject.RemoveComponent(component);
+        StructureChanged();
+    }
+
+    private readonly List<SceneObject> _pendingDetach = new();
+
+    /// <summary>Moves a root object out of its scene so it survives scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Root;
+        if (root.Scene == _kept) return;
+        root.MoveToScene(_kept);
+    }
+
+    internal void StructureChanged() => _structureDirty = true;
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!b.Started) _startQueue.Add(b);
+    }
+
+    internal void RegisterRoutineOwner(Behaviour b)
+    {
+        if (!_routineOwners.Contains(b)) _routineOwners.Add(b);
+    }
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    /// <summary>Loads a scene by name at the end of this frame; false (with a warning) if no scene has that name.</summary>
+    public bool LoadScene(string name)
+    {
+        int i = Builds.IndexOf(name);
+        if (i < 0) { Log.Warn($"No scene named '{name}' in the build list."); return false; }
+        return LoadScene(i);
+    }
+
+    /// <summary>Loads a scene by build index at the end of this frame; false (with a warning) if there is none.</summary>
+    public bool LoadScene(int buildIndex)
+    {
+        if (!Builds.Contains(buildIndex)) { Log.Warn($"No scene with build index {buildIndex} (the build list has {Builds.Count})."); return false; }
+        var load = new SceneLoad(Builds.NameAt(buildIndex), buildIndex);
+        load.PreparedData = Builds.BuilderAt(buildIndex).Prepare(load.Report);
+        load.Prepared = true;
+        load.Report(1f);
+        _pendingLoad = load;
+        return true;
+    }
+
+    /// <summary>Starts preparing a scene on a worker thread; it replaces the current one at the end of the frame in which it is ready.</summary>
+    public SceneLoad LoadSceneAsync(int buildIndex)
+    {
+        if (!Builds.Contains(buildIndex))
+            return SceneLoad.Refused(buildIndex.ToString(), $"No scene with build index {buildIndex} (the build list has {Builds.Count}).");
+        return StartAsync(buildIndex);
+    }
+
+    public SceneLoad LoadSceneAsync(string name)
+    {
+        int i = Builds.IndexOf(name);
+        if (i < 0) return SceneLoad.Refused(name, $"No scene named '{name}' in the build list.");
+        return StartAsync(i);
+    }
+
+    /// <summary>Run scene preparation inline instead of on a worker (deterministic tools and tests).</summary>
+    public bool PrepareOnMainThread { get; set; }
+
+    private SceneLoad StartAsync(int index)
+    {
+        var load = new SceneLoad(Builds.NameAt(index), index);
+        var builder = Builds.BuilderAt(index);
+        void Run()
+        {
+            try { load.PreparedData = builder.Prepare(load.Report); }
+            catch (Exception e) { load.PrepareError = e; }
+            load.Report(1f);
+            load.Prepared = true;
+        }
+        if (PrepareOnMainThread) Run();
+        else load.Worker = Task.Run(Run);
+        _pendingLoad = load;
+        return load;
+    }
+
+    /// <summary>Builds a scene at once, replacing the current one (hosts use it for the first scene).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        ApplyPendingLoad();
+    }
+
+    public void LoadSceneNow(string name)
+    {
+        if (!LoadScene(name)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        ApplyPendingLoad();
+    }
+
+    private void ApplyPendingLoad()
+    {
+        var load = _pendingLoad;
+        if (load == null || !load.Prepared) return;
+        _pendingLoad = null;
+        if (load.PrepareError != null)
+        {
+            load.Error = $"Scene '{load.SceneName}' could not be built: {load.PrepareError.Message}";
+            load.IsDone = true;
+            Log.Warn(load.Error);
+            return;
+        }
+        var old = _active;
+        var scene = new Scene(this, load.SceneName, load.BuildIndex);
+        try
+        {
+            old.Unload();
+            _active = scene;
+            _startQueue.RemoveAll(b => b.SceneObject.Scene != _kept);
+            _routineOwners.RemoveAll(b => b.SceneObject.Scene != _kept);
+            Builds.BuilderAt(load.BuildIndex).Build(scene, load.PreparedData);
+        }
+        catch (Exception e)
+        {
+            load.Error = $"Scene '{load.SceneName}' could not be built: {e.Message}";
+            Log.Warn(load.Error);
+        }
+        scene.IsLoaded = true;
+        StructureChanged();
+        foreach (var r in scene.RootList.ToArray()) r.ActivateTree();
+        load.IsDone = true;
+        SceneChanged?.Invoke(scene);
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: input and UI events; pending starts; fixed physics steps (work, world step, triggers)
+    /// while the accumulator holds a step; frame work; timed routines; scene loads and releases; the
+    /// preferences commit. Drawing is the host's.
+    /// </summary>
+    public void Frame(float unscaledDelta, IInputSource? input = null)
+    {
+        float dt = float.IsFinite(unscaledDelta) ? MathUtil.Clamp(unscaledDelta, 0f, GameClock.MaxFrameDelta) : 0f;
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = dt;
+        clock.UnscaledTime += dt;
+        clock.FrameDelta = dt * clock.TimeScale;
+        clock.Time += clock.FrameDelta;
+
+        // 1. input and UI handlers (they run at time scale 0 too)
+        Input.BeginFrame(input, dt);
+        Ui.ProcessInput();
+
+        // 2. pending starts
+        RunStarts();
+
+        // 3. physics steps
+        clock.Accumulator += dt * clock.TimeScale;
+        while (clock.Accumulator >= GameClock.FixedStep - 1e-6f)
+        {
+            clock.Accumulator -= GameClock.FixedStep;
+            clock.InFixedStep = true;
+            var list = Behaviours();
+            for (int i = 0; i < list.Length; i++)
+            {
+                var b = list[i];
+                if (b.IsRunning) b.RunFixedUpdate();
+            }
+            if (_active.HasPhysics) _active.Physics.Step(GameClock.FixedStep);
+            clock.PhysicsStepCount++;
+            clock.InFixedStep = false;
+            if (_active.HasPhysics) _active.Physics.DeliverTriggers();
+        }
+        if (clock.TimeScale == 0) clock.Accumulator = 0;
+
+        // 4. frame work
+        var frameList = Behaviours();
+        for (int i = 0; i < frameList.Length; i++)
+        {
+            var b = frameList[i];
+            if (b.IsRunning) b.RunUpdate();
+        }
+        for (int i = 0; i < frameList.Length; i++)
+        {
+            var b = frameList[i];
+            if (b.IsRunning) b.EngineLateFrame();
+        }
+
+        // 5. timed routines
+        ResumeRoutines();
+
+        // 6. scene loads and releases
+        if (_pendingLoad is { Prepared: true }) ApplyPendingLoad();
+        ReleaseDestroyed();
+
+        // 7. durable preferences
+        Prefs.CommitIfChanged();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        // Starts may queue further starts; those run in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.Started || b.Removed) { _startQueue.RemoveAt(i--); continue; }
+            if (!b.IsRunning) continue; // hidden again before it started: stays queued
+            _startQueue.RemoveAt(i--);
+            b.RunStart();
+        }
+    }
+
+    private void ResumeRoutines()
+    {
+        for (int i = 0; i < _routineOwners.Count; i++)
+        {
+            var owner = _routineOwners[i];
+            var rs = owner.Routines;
+            if (owner.Removed || rs == null || rs.Count == 0) { _routineOwners.RemoveAt(i--); continue; }
+            if (!owner.IsRunning) continue;
+            for (int k = 0; k < rs.Count; k++)
+            {
+                var r = rs[k];
+                if (r.Finished) { rs.RemoveAt(k--); continue; }
+                if (!r.ReadyToResume(Clock)) continue;
+                r.Advance(Clock);
+                if (owner.Routines == null || owner.Removed) break;
+                if (r.Finished) { int at = rs.IndexOf(r); if (at >= 0) { rs.RemoveAt(at); if (at <= k) k--; } }
+            }
+        }
+    }
+
+    private void ReleaseDestroyed()
+    {
+        if (_pendingDetach.Count == 0) { _toRelease.Clear(); return; }
+        foreach (var o in _pendingDetach)
+        {
+            o.DetachFromCurrentContainer();
+            o.Transform.Parent?.ChildList.Remove(o.Transform);
+        }
+        _pendingDetach.Clear();
+        _toRelease.Clear();
+        StructureChanged();
+    }
+
+    /// <summary>Every behaviour of the active scene then the kept objects, in hierarchy order (rebuilt only after changes).</summary>
+    internal Behaviour[] Behaviours()
+    {
+        if (!_structureDirty) return _behaviours;
+        _structureDirty = false;
+        _scratch.Clear();
+        foreach (var r in _active.RootList) Collect(r);
+        foreach (var r in _kept.RootList) Collect(r);
+        _behaviours = _scratch.ToArray();
+        return _behaviours;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.Destroyed) return;
+        foreach (var c in o.Components) if (c is Behaviour b && !b.Removed) _scratch.Add(b);
+        foreach (var ch in o.Transform.Children) Collect(ch.Object);
+    }
+}
+
+/// <summary>Uniform random numbers for the game (seedable so runs repeat).</summary>
+public sealed class GameRandom
+{
+    private Random _rng;
+    public GameRandom(int seed) { _rng = new Random(seed); }
+    public void Reseed(int seed) => _rng = new Random(seed);
+    /// <summary>A uniform float in [min, max].</summary>
+    public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+    /// <summary>A uniform int in [min, max).</summary>
+    public int Range(int min, int max) => _rng.Next(min, max);
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Redline.Platform.Scenes;
+
+/// <summary>
+/// Deep copy of an object hierarchy with its components. References to objects, transforms or components
+/// inside the source are remapped to their copies; references outside stay; arrays and lists are copied
+/// element by element; every other reference (meshes, materials, clips, curves) stays shared.
+/// </summary>
+/// <summary>A value that a copy duplicates (remapping what it refers to) instead of sharing.</summary>
+public interface ICopiedWithRemap
+{
+    object CopyWith(Func<object?, object?> map);
+}
+
+internal static class ObjectCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static SceneObject Copy(SceneObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyObjects(source, null, map);
+        // Second pass: fill component fields now that every copy exists.
+        foreach (var (src, dst) in map.ToArray())
+            if (src is Component sc) CopyFields(sc, (Component)dst, map);
+        return copy;
+    }
+
+    private static SceneObject CopyObjects(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        if (parent != null) dst.Transform.SetParent(parent.Transform, keepWorld: false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.Components)
+        {
+            if (c.Removed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            map[c] = cc;
+            dst.Attach(cc);
+        }
+        foreach (var ch in src.Transform.Children) CopyObjects(ch.Object, dst, map);
+        return dst;
+    }
+
+    private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var k = type; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        {
+            if (k == typeof(Behaviour)) continue;
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.GetCustomAttribute<NotCopiedAttribute>() != null) continue;
+                list.Add(f);
+            }
+        }
+        return list.ToArray();
+    });
+
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, MapValue(f.GetValue(src), map));
+    }
+
+    private static object? MapValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case string: return v;
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case Array arr when arr.Rank == 1:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var e in list) copy.Add(MapValue(e, map));
+                return copy;
+            }
+            case Delegate d:
+                return MapDelegate(d, map);
+            case ICopiedWithRemap c:
+                return c.CopyWith(x => MapValue(x, map));
+            default:
+                return v; // value types and shared assets
+        }
+    }
+
+    private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (var single in d.GetInvocationList())
+        {
+            var target = single.Target;
+            Delegate mapped = single;
+            if (target != null && map.TryGetValue(target, out var t))
+                mapped = Delegate.CreateDelegate(single.GetType(), t, single.Method);
+            result = Delegate.Combine(result, mapped);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Redline.Platform.Storage;
+
+/// <summary>
+/// The durable key-value store of integers and texts. Writes are visible at once; the whole store is
+/// written to disk at the end of a frame in which anything changed (temp file, flush, rename), so the
+/// keys written in one frame land together or not at all.
+/// </summary>
+public sealed class PreferencesStore
+{
+    public const string FileName = "preferences.json";
+    /// <summary>Keys longer than this are not loaded from disk (a hostile file could hold megabytes).</summary>
+    public const int MaxKeyLength = 1024;
+    public const int MaxTextLength = 65536;
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private bool _dirty;
+
+    private PreferencesStore(string? path) { _path = path; }
+
+    public static PreferencesStore InMemory() => new(null);
+
+    /// <summary>The file this store commits to, or null for an in-memory store.</summary>
+    public string? FilePath => _path;
+    public bool HasUncommittedChanges => _dirty;
+    /// <summary>What went wrong while loading (set aside a corrupt file, skipped bad keys), or null.</summary>
+    public string? LoadProblem { get; private set; }
+    /// <summary>Where a corrupt file was set aside, if one was.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>Opens the store in <paramref name="folder"/>, creating the folder as needed.</summary>
+    public static PreferencesStore Open(string folder, Action<string>? report = null)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new PreferencesStore(Path.Combine(folder, FileName));
+        store.Load(report);
+        return store;
+    }
+
+    /// <summary>
+    /// The data folder: <paramref name="overrideDir"/> (--data-dir), else REDLINE_DATA_DIR, else
+    /// $XDG_CONFIG_HOME/redline, else ~/.config/redline.
+    /// </summary>
+    public static string ResolveDataFolder(string? overrideDir = null)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        var env = Environment.GetEnvironmentVariable("REDLINE_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "redline");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        return Path.Combine(home, ".config", "redline");
+    }
+
+    // ---- the five operations ------------------------------------------------------------------
+
+    public int GetInt(string key) => GetInt(key, 0);
+    public int GetInt(string key, int defaultValue) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key) => _texts.TryGetValue(key, out var v) ? v : "";
+
+    public void SetInt(string key, int value)
+    {
+        if (_texts.Remove(key)) _dirty = true;
+        if (_ints.TryGetValue(key, out var old) && old == value) return;
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (_ints.Remove(key)) _dirty = true;
+        if (_texts.TryGetValue(key, out var old) && old == value) return;
+        _texts[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
+    public IEnumerable<string> Keys => _ints.Keys.Concat(_texts.Keys);
+
+    // ---- durability ---------------------------------------------------------------------------
+
+    /// <summary>Writes the whole store if anything changed since the last commit.</summary>
+    public void CommitIfChanged()
+    {
+        if (!_dirty) return;
+        Commit();
+    }
+
+    public void Commit()
+    {
+        _dirty = false;
+        if (_path == null) return;
+        var tmp = _path + ".tmp";
+        var bytes = Serialize();
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, _path, overwrite: true);
+    }
+
+    internal byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            foreach (var (k, v) in _texts.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load(Action<string>? report)
+    {
+        if (_path == null) return;
+        // A temp file left by a kill mid-write is incomplete by definition: the real file still holds the last commit.
+        try { if (File.Exists(_path + ".tmp")) File.Delete(_path + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!File.Exists(_path)) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside(report, $"could not be read ({e.Message})");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var skipped = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Name.Length > MaxKeyLength) { skipped.Add(Shorten(p.Name)); continue; }
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _ints[p.Name] = i; break;
+                    case JsonValueKind.String when p.Value.GetString()!.Length <= MaxTextLength: _texts[p.Name] = p.Value.GetString()!; break;
+                    default: skipped.Add(Shorten(p.Name)); break;
+                }
+            }
+            if (skipped.Count > 0)
+            {
+                LoadProblem = $"Saved progress: ignored {skipped.Count} value(s) that are not a 32-bit integer or a short text: {string.Join(", ", skipped.Take(5))}{(skipped.Count > 5 ? ", …" : "")}";
+                report?.Invoke(LoadProblem);
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            _ints.Clear(); _texts.Clear();
+            SetAside(report, $"is not valid ({e.Message})");
+        }
+    }
+
+    private static string Shorten(string key) => key.Length <= 40 ? key : key[..37] + "...";
+
+    private void SetAside(Action<string>? report, string why)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var aside = $"{_path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{_path}.corrupt-{stamp}-{n}";
+        try { File.Move(_path!, aside); SetAsidePath = aside; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + e.Message + ")"; }
+        LoadProblem = $"Saved progress at {_path} {why}; kept it as {aside} and started with empty progress.";
+        report?.Invoke(LoadProblem);
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}

@@ -1,0 +1,33 @@
+namespace Redline.Platform.Time;
+
+/// <summary>The engine's clock: frame and physics-step durations, the global time scale and scaled time.</summary>
+public sealed class GameClock
+{
+    public const float FixedStep = 0.02f;
+    public const float MaxFrameDelta = 0.1f;
+
+    private float _timeScale = 1f;
+
+    /// <summary>Global time factor: 1 runs the game, 0 freezes physics steps and waits counted in seconds.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0 ? value : _timeScale;
+    }
+
+    /// <summary>The duration of the current tick: the physics step inside physics work, else the scaled frame time.</summary>
+    public float DeltaTime => InFixedStep ? FixedStep : FrameDelta;
+
+    /// <summary>Scaled frame duration (unscaled Δt × time scale).</summary>
+    public float FrameDelta { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime => FixedStep;
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public double Time { get; internal set; }
+    public double UnscaledTime { get; internal set; }
+    public long FrameCount { get; internal set; }
+    public long PhysicsStepCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    internal float Accumulator;
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.Time;
+
+/// <summary>A wait of scaled seconds inside a timed routine. Reusable: cache one per routine to avoid allocating.</summary>
+public sealed class Wait
+{
+    public Wait(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+    public static Wait ForSeconds(float seconds) => new(seconds);
+}
+
+/// <summary>A running timed routine owned by a behaviour.</summary>
+public sealed class Routine
+{
+    private readonly IEnumerator _body;
+    private double _resumeAt = double.NegativeInfinity;
+    private long _resumeFrame;
+    private bool _waitingSeconds;
+
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; _body = body; }
+
+    public Behaviour Owner { get; }
+    public bool Finished { get; internal set; }
+
+    /// <summary>Runs the body until its next wait; records when it may resume.</summary>
+    internal void Advance(GameClock clock)
+    {
+        if (Finished) return;
+        if (!_body.MoveNext()) { Finished = true; return; }
+        switch (_body.Current)
+        {
+            case Wait w:
+                _waitingSeconds = true;
+                _resumeAt = clock.Time + w.Seconds;
+                break;
+            default:
+                // null (or anything else) waits one frame
+                _waitingSeconds = false;
+                _resumeFrame = clock.FrameCount + 1;
+                break;
+        }
+    }
+
+    internal bool ReadyToResume(GameClock clock) =>
+        _waitingSeconds ? clock.Time >= _resumeAt - 1e-9 : clock.FrameCount >= _resumeFrame;
+}

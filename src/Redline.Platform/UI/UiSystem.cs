@@ -1,0 +1,209 @@
+using System.Numerics;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.UI;
+
+/// <summary>One laid-out widget: its rectangle in pixels (origin top-left, y down).</summary>
+public readonly record struct LaidOutWidget(Widget Widget, Canvas Canvas, UiRect ScreenRect, float Scale);
+
+/// <summary>
+/// Lays out every canvas of the scene, routes the pointer to the topmost interactable widget under it,
+/// fires key bindings of buttons, and lets menus be walked with keys. Runs in step 1 of the frame, so
+/// its handlers run at time scale 0 too.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Engine _engine;
+    private readonly List<LaidOutWidget> _layout = new(256);
+    private readonly List<Canvas> _canvases = new(8);
+    private readonly List<Button> _boundButtons = new(32);
+    private Button? _pointerButton;
+    private Slider? _dragSlider;
+    private UiRect _dragRect;
+    private Toggle? _pointerToggle;
+    private Vector2 _screen = new(1280, 720);
+
+    internal UiSystem(Engine engine) { _engine = engine; }
+
+    /// <summary>Widgets in draw order (bottom first) from the last layout.</summary>
+    public IReadOnlyList<LaidOutWidget> Layout => _layout;
+
+    /// <summary>The button the keyboard focus is on, if a menu is being walked.</summary>
+    public Button? Focused { get; set; }
+
+    /// <summary>The widget the pointer is over (topmost that takes the pointer), from the last frame.</summary>
+    public Widget? Hovered { get; private set; }
+
+    /// <summary>Recomputes every active widget's pixel rectangle for a screen size. No allocation once warm.</summary>
+    public void UpdateLayout(Vector2 screen)
+    {
+        _screen = screen;
+        _layout.Clear();
+        _canvases.Clear();
+        var roots = _engine.ActiveScene.RootList;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+        var kept = _engine.KeptObjects.RootList;
+        for (int i = 0; i < kept.Count; i++) CollectCanvases(kept[i]);
+        // Stable insertion sort by sort order (few canvases; keeps hierarchy order among equals).
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i]; int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            float scale = canvas.ScaleFor(screen);
+            var canvasSize = screen / scale;
+            LayOut(canvas.SceneObject, canvas, new UiRect(Vector2.Zero, canvasSize), scale, true);
+        }
+    }
+
+    private void CollectCanvases(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var c = o.GetComponent<Canvas>();
+        if (c != null) { _canvases.Add(c); return; }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i).Object);
+    }
+
+    private void LayOut(SceneObject o, Canvas canvas, UiRect parent, float scale, bool isCanvas)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var rt = isCanvas ? null : o.GetComponent<RectTransform>();
+        var rect = rt != null ? rt.Resolve(parent) : parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && !w.Removed)
+            {
+                // canvas units (y up) → pixels (y down)
+                var min = new Vector2(rect.Min.X * scale, _screen.Y - rect.Max.Y * scale);
+                _layout.Add(new LaidOutWidget(w, canvas, new UiRect(min, rect.Size * scale), scale));
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) LayOut(t.GetChild(i).Object, canvas, rect, scale, false);
+    }
+
+    /// <summary>The topmost widget under a pixel that takes the pointer, or null.</summary>
+    public Widget? HitTest(Vector2 pixel)
+    {
+        for (int i = _layout.Count - 1; i >= 0; i--)
+        {
+            var l = _layout[i];
+            if (!l.Widget.BlocksPointer || !l.ScreenRect.Contains(pixel)) continue;
+            return l.Widget;
+        }
+        return null;
+    }
+
+    /// <summary>Finds the pixel rectangle of a widget from the last layout.</summary>
+    public UiRect? RectOf(Widget w)
+    {
+        for (int i = 0; i < _layout.Count; i++) if (_layout[i].Widget == w) return _layout[i].ScreenRect;
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _engine.Input;
+        UpdateLayout(input.ScreenSize);
+        var p = input.PointerPosition;
+        Hovered = HitTest(p);
+
+        if (input.PointerPressed)
+        {
+            switch (Hovered)
+            {
+                case Button b when b.interactable:
+                    _pointerButton = b; b.HeldByPointer = true; Focused = null; b.Press();
+                    break;
+                case Slider s when s.interactable:
+                    _dragSlider = s; _dragRect = RectOf(s) ?? default;
+                    break;
+                case Toggle t when t.interactable:
+                    _pointerToggle = t;
+                    break;
+            }
+        }
+        if (_dragSlider != null)
+        {
+            if (_dragRect.Size.X > 0 && _dragSlider.IsRunning)
+                _dragSlider.value = _dragSlider.minValue + MathUtil.Clamp01((p.X - _dragRect.Min.X) / _dragRect.Size.X) * (_dragSlider.maxValue - _dragSlider.minValue);
+            if (!input.PointerDown) _dragSlider = null;
+        }
+        if (input.PointerReleased)
+        {
+            if (_pointerButton != null)
+            {
+                var b = _pointerButton; _pointerButton = null; b.HeldByPointer = false;
+                // A button hidden while held still gets its release, so pedals never stick.
+                b.Release(click: Hovered == b && b.IsRunning);
+            }
+            if (_pointerToggle != null)
+            {
+                var t = _pointerToggle; _pointerToggle = null;
+                if (Hovered == t && t.IsRunning) t.isOn = !t.isOn;
+            }
+        }
+
+        ProcessBindings(input);
+        ProcessNavigation(input);
+    }
+
+    private void ProcessBindings(InputState input)
+    {
+        _boundButtons.Clear();
+        for (int i = 0; i < _layout.Count; i++)
+            if (_layout[i].Widget is Button { Bindings.Count: > 0 } b) _boundButtons.Add(b);
+        for (int i = 0; i < _boundButtons.Count; i++)
+        {
+            var b = _boundButtons[i];
+            var keys = b.Bindings;
+            for (int k = 0; k < keys.Count; k++)
+            {
+                if (input.GetKeyDown(keys[k])) { b.HeldByKeys++; b.Press(); }
+                else if (input.GetKeyUp(keys[k]) && b.HeldByKeys > 0) { b.HeldByKeys--; b.Release(click: true); }
+            }
+        }
+    }
+
+    private void ProcessNavigation(InputState input)
+    {
+        bool next = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRight);
+        bool prev = input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadLeft);
+        bool activate = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.GamepadA);
+        if (!next && !prev && !activate) return;
+        if (Focused != null && (!Focused.IsRunning || !Focused.interactable || RectOf(Focused) == null)) Focused = null;
+        if (activate)
+        {
+            if (Focused != null) Focused.Click();
+            return;
+        }
+        Button? first = null, last = null, before = null, after = null;
+        bool seen = false;
+        for (int i = 0; i < _layout.Count; i++)
+        {
+            if (_layout[i].Widget is not Button b || !b.interactable || b.Bindings.Count > 0) continue;
+            first ??= b;
+            last = b;
+            if (b == Focused) { seen = true; continue; }
+            if (!seen) before = b;
+            else after ??= b;
+        }
+        if (first == null) return;
+        if (Focused == null || !seen) Focused = next ? first : last;
+        else Focused = next ? (after ?? first) : (before ?? last);
+    }
+
+    /// <summary>Finds an active button by its object's name (tests and scripted input).</summary>
+    public Button? FindButton(string objectName)
+    {
+        var o = _engine.Find(objectName);
+        return o?.GetComponent<Button>();
+    }
+}
