@@ -73,6 +73,12 @@ public static class Program
             return 1;
         }
 
+        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Redline cannot open its window: {problem}");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
@@ -119,6 +125,30 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// raylib crashes when its window system fails to start, so the display and the OpenGL library
+    /// are tried here first.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "the X11 client library (libX11.so.6) is not installed.";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "no OpenGL driver (libGL.so.1) is installed.";
+        NativeLibrary.Free(gl);
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return null;
+            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+                return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -151,6 +181,7 @@ internal sealed class AudioDevice : IAudioOutput
 
     public bool Open()
     {
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -164,6 +195,22 @@ internal sealed class AudioDevice : IAudioOutput
     }
 
     public void Pump(Engine engine) { }
+
+    // ALSA prints a dozen lines to stderr when the machine has no sound card; the game says it in one.
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+                ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
 
     public void Close()
     {
