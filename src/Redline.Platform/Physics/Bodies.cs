@@ -6,18 +6,25 @@ namespace Redline.Platform.Physics;
 /// <summary>A dynamic rigid body on its object; its pose is written to the transform after each step.</summary>
 public sealed class RigidBody : Component
 {
-    public float mass = 1000f;
+    private float _mass = 1000f;
+    private bool _isKinematic;
+    private Vector3 _centerOfMass;
+    [NotCopied] private Vector3 _velocity;
+    [NotCopied] private Vector3 _angularVelocity;
+
+    public float mass { get => _mass; set => _mass = value; }
     /// <summary>Linear drag: velocity × 1/(1 + drag·dt) per step.</summary>
     public float drag;
     public float angularDrag = 0.05f;
     /// <summary>Held where it is; forces ignored.</summary>
-    public bool isKinematic;
+    public bool isKinematic { get => _isKinematic; set => _isKinematic = value; }
     public bool useGravity = true;
     /// <summary>Centre of mass in the object's local frame.</summary>
-    public Vector3 centerOfMass;
+    public Vector3 centerOfMass { get => _centerOfMass; set => _centerOfMass = value; }
     /// <summary>World-space velocity in m/s.</summary>
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
+    public Vector3 velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>World-space angular velocity in rad/s.</summary>
+    public Vector3 angularVelocity { get => _angularVelocity; set => _angularVelocity = value; }
 
     /// <summary>Adds a force (N) for the next step.</summary>
     public void AddForce(Vector3 force) { }
