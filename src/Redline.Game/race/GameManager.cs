@@ -90,14 +90,12 @@ public class GameManager : Behaviour, IGearDisplay
     protected override void Awake()
     {
         // 1. The selected car takes the start marker's place. A stored index outside the roster (an
-        //    edited or damaged preferences file) races the first car rather than failing the race.
+        //    edited or damaged preferences file) races the nearest car, as the garage shows it.
         int k = Engine.Prefs.GetInt(Keys.pointer, 0);
-        var roster = list?.vehicles;
-        if (roster != null && roster.Length > 0)
+        if (list != null && list.vehicles.Length > 0)
         {
-            if (k < 0 || k >= roster.Length) k = 0;
             var start = startPosition != null ? startPosition.Transform : Transform;
-            Engine.Instantiate(roster[k], start.Position, start.Rotation);
+            Engine.Instantiate(list.vehicles[list.ValidIndex(k)], start.Position, start.Rotation);
         }
 
         // 2.
