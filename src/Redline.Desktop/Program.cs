@@ -1,10 +1,220 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Redline.Platform.Host;
+using Redline.Platform.Scenes;
+using Redline.Platform.Storage;
+
 namespace Redline.Desktop;
 
 public static class Program
 {
+    public const string WindowTitle = "Redline";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Redline: the window arrives in a later step.");
-        return 0;
+        var opts = Options.Parse(args, out var error);
+        if (opts == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+
+        var builds = Content.GameContent.CreateBuildList();
+        if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
+        string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
+        if (builds.IndexOf(scene) < 0)
+        {
+            var names = new List<string>();
+            for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}.");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+
+        string dataFolder;
+        PreferencesStore prefs;
+        try
+        {
+            dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
+            prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Redline cannot use its data folder: {e.Message}");
+            return 1;
+        }
+
+        try
+        {
+            return Run(opts, builds, scene, dataFolder, prefs);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine($"Redline cannot start: the raylib graphics library could not be loaded ({e.Message}).");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // One clear line for the player; the details go to a file for whoever fixes it.
+            string where = WriteCrashLog(dataFolder, e);
+            Console.Error.WriteLine($"Redline stopped: {e.GetType().Name}: {e.Message}{where}");
+            return 1;
+        }
+    }
+
+    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
+            return 1;
+        }
+
+        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine($"Redline cannot open its window: {problem}");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (opts.VSync) flags |= ConfigFlags.VSyncHint;
+        if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(opts.Width, opts.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
+        if (opts.VSync)
+        {
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+
+        var audio = new AudioDevice();
+        if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+
+        try
+        {
+            var engine = new Engine(builds, prefs, new ConsoleLog());
+            engine.LoadSceneNow(scene);
+            var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
+            double firstFrameMs = 0;
+            renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);
+            host.Run(opts.Frames ?? long.MaxValue);
+
+            if (opts.Bench) PrintBench(renderer, firstFrameMs);
+            if (renderer.ScreenshotFailed) return 1;
+            if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
+                Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
+            return 0;
+        }
+        finally
+        {
+            audio.Close();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// raylib crashes when its window system fails to start, so the display and the OpenGL library
+    /// are tried here first.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "the X11 client library (libX11.so.6) is not installed.";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "no OpenGL driver (libGL.so.1) is installed.";
+        NativeLibrary.Free(gl);
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return null;
+            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+                return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return null;
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
+    private static void PrintBench(DesktopRenderer r, double firstFrameMs)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (r.MeasuredFrames > 0)
+        {
+            Console.WriteLine(string.Format(inv, "metric render.alloc_per_frame {0:0.##} B", (double)r.MeasuredBytes / r.MeasuredFrames));
+            Console.WriteLine(string.Format(inv, "metric render.fps {0:0.#} fps", r.MeasuredFrames / Math.Max(1e-6, r.MeasuredSeconds)));
+            Console.WriteLine(string.Format(inv, "metric render.triangles {0} tris", r.LastTriangles));
+        }
+        Console.WriteLine(string.Format(inv, "metric startup.first_frame_ms {0:0} ms", firstFrameMs));
+    }
+
+    private static string WriteCrashLog(string? folder, Exception e)
+    {
+        try
+        {
+            if (folder == null) return "";
+            var path = Path.Combine(folder, "crash.log");
+            File.WriteAllText(path, $"{DateTime.Now:O}\n{e}\n");
+            return $" (details in {path})";
+        }
+        catch (Exception) { return ""; }
+    }
+}
+
+/// <summary>The sound device. The game's mixed sound is streamed to it once the mixer can render; with no device the game runs silent.</summary>
+internal sealed class AudioDevice : IAudioOutput
+{
+    public bool IsOpen { get; private set; }
+
+    public bool Open()
+    {
+        QuietAlsa();
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsOpen = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
+        {
+            IsOpen = false;
+        }
+        return IsOpen;
+    }
+
+    public void Pump(Engine engine) { }
+
+    // ALSA prints a dozen lines to stderr when the machine has no sound card; the game says it in one.
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+                ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
+
+    public void Close()
+    {
+        if (IsOpen) Raylib.CloseAudioDevice();
+        IsOpen = false;
     }
 }

@@ -174,21 +174,34 @@ public sealed class UiSystem
 
     private void ProcessNavigation(InputState input)
     {
-        bool next = input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRight);
-        bool prev = input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadLeft);
-        bool activate = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.GamepadA);
+        // Keys an on-screen button is bound to (the race pedals on the arrows) are left to that button.
+        bool arrows = !BindingsUse(Key.Up, Key.Down, Key.Left, Key.Right);
+        bool pad = !BindingsUse(Key.GamepadUp, Key.GamepadDown, Key.GamepadLeft, Key.GamepadRight);
+        bool shift = input.GetKey(Key.LeftShift);
+        bool tab = input.GetKeyDown(Key.Tab);
+        bool next = (tab && !shift)
+            || (arrows && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)))
+            || (pad && (input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRight)));
+        bool prev = (tab && shift)
+            || (arrows && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)))
+            || (pad && (input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadLeft)));
+        bool activate = (input.GetKeyDown(Key.Enter) && !BindingsUse(Key.Enter, Key.Enter, Key.Enter, Key.Enter))
+            || (input.GetKeyDown(Key.GamepadA) && !BindingsUse(Key.GamepadA, Key.GamepadA, Key.GamepadA, Key.GamepadA));
+        bool cancel = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadB);
+        if (Focused != null && (!Focused.IsRunning || !Focused.interactable || !Walkable(Focused))) Focused = null;
+        if (cancel && !next && !prev && !activate) { Focused = null; return; }
         if (!next && !prev && !activate) return;
-        if (Focused != null && (!Focused.IsRunning || !Focused.interactable || RectOf(Focused) == null)) Focused = null;
-        if (activate)
+        if (activate && Focused != null)
         {
-            if (Focused != null) Focused.Click();
+            Focused.Click();
             return;
         }
         Button? first = null, last = null, before = null, after = null;
         bool seen = false;
         for (int i = 0; i < _layout.Count; i++)
         {
-            if (_layout[i].Widget is not Button b || !b.interactable || b.Bindings.Count > 0) continue;
+            if (_layout[i].Widget is not Button b || !b.interactable || !b.IsRunning || b.Bindings.Count > 0) continue;
+            if (!Walkable(b, _layout[i].ScreenRect)) continue;
             first ??= b;
             last = b;
             if (b == Focused) { seen = true; continue; }
@@ -196,8 +209,37 @@ public sealed class UiSystem
             else after ??= b;
         }
         if (first == null) return;
-        if (Focused == null || !seen) Focused = next ? first : last;
-        else Focused = next ? (after ?? first) : (before ?? last);
+        // The first key of a walk (Enter included) only shows where the focus is.
+        if (Focused == null || !seen) Focused = prev ? last : first;
+        else Focused = prev ? (before ?? last) : (after ?? first);
+    }
+
+    /// <summary>A button can take the focus when nothing that takes the pointer covers its centre (an open dialog hides the menu beneath).</summary>
+    private bool Walkable(Button b)
+    {
+        for (int i = 0; i < _layout.Count; i++)
+            if (_layout[i].Widget == b) return Walkable(b, _layout[i].ScreenRect);
+        return false;
+    }
+
+    private bool Walkable(Button b, UiRect rect)
+    {
+        var hit = HitTest(rect.Center);
+        return hit == null || hit == b;
+    }
+
+    private bool BindingsUse(Key a, Key b, Key c, Key d)
+    {
+        for (int i = 0; i < _boundButtons.Count; i++)
+        {
+            var keys = _boundButtons[i].Bindings;
+            for (int k = 0; k < keys.Count; k++)
+            {
+                var key = keys[k];
+                if (key == a || key == b || key == c || key == d) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Finds an active button by its object's name (tests and scripted input).</summary>

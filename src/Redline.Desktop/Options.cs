@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Redline.Desktop;
+
+/// <summary>The command line, parsed.</summary>
+public sealed class Options
+{
+    public bool Fullscreen;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool VSync = true;
+    public string? DataDir;
+    public string? ScreenshotPath;
+    public int? Frames;
+    public string? Scene;
+    public bool Help;
+    public bool Verbose;
+    /// <summary>Prints draw-loop measurements (benchmarks).</summary>
+    public bool Bench;
+
+    public const string Usage =
+        "Usage: Redline [options]\n" +
+        "  --fullscreen            start in full screen\n" +
+        "  --width N, --height N   window size in pixels (default 1280x720)\n" +
+        "  --vsync, --no-vsync     wait for the display's refresh (default on)\n" +
+        "  --data-dir PATH         folder for preferences and screenshots\n" +
+        "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
+        "  --frames N              quit after N frames\n" +
+        "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
+        "  --verbose               show the graphics library's log\n" +
+        "  --help                  show this help\n" +
+        "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot.";
+
+    /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--help": case "-h": case "-?": o.Help = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--vsync": o.VSync = true; break;
+                case "--no-vsync": o.VSync = false; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--bench": o.Bench = true; break;
+                case "--width":
+                case "--height":
+                case "--frames":
+                {
+                    var v = Value();
+                    int min = a == "--frames" ? 1 : 64, max = a == "--frames" ? 10_000_000 : 16384;
+                    if (v == null) { error = $"{a} needs a number."; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    { error = $"{a} takes a whole number from {min} to {max}, not '{v}'."; return null; }
+                    if (a == "--width") o.Width = n; else if (a == "--height") o.Height = n; else o.Frames = n;
+                    break;
+                }
+                case "--data-dir":
+                case "--screenshot":
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || (inline == null && v.StartsWith("--", StringComparison.Ordinal)))
+                    { error = $"{a} needs a value."; return null; }
+                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else o.Scene = v;
+                    break;
+                }
+                default:
+                    error = $"Unknown option '{args[i]}'.";
+                    return null;
+            }
+        }
+        if (o.ScreenshotPath != null && o.Frames == null) o.Frames = 30;
+        return o;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Redline.Platform.Scenes;
+using Redline.Platform.UI;
+using PColor = Redline.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Redline.Desktop;
+
+/// <summary>Draws the laid-out canvases: panels, labels, buttons with their states, sliders, toggles and the focus outline.</summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private static readonly int[] AtlasSizes = { 24, 48, 96 };
+    private readonly Font[] _regular = new Font[AtlasSizes.Length];
+    private readonly Font[] _bold = new Font[AtlasSizes.Length];
+    private readonly bool _ownFonts;
+    private readonly Dictionary<TextLabel, CachedText> _texts = new();
+    private readonly List<TextLabel> _stale = new();
+    private long _frame;
+
+    private sealed class CachedText
+    {
+        public string? Source;
+        public byte[] Utf8 = new byte[64];
+        public long LastUsed;
+    }
+
+    public UiRenderer(string fontDir, TextWriter log)
+    {
+        var regular = Path.Combine(fontDir, "Rajdhani_600SemiBold.ttf");
+        var bold = Path.Combine(fontDir, "Rajdhani_700Bold.ttf");
+        if (File.Exists(regular) && File.Exists(bold))
+        {
+            var cps = Codepoints();
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                _regular[i] = Load(regular, AtlasSizes[i], cps);
+                _bold[i] = Load(bold, AtlasSizes[i], cps);
+            }
+            _ownFonts = _regular[0].Texture.Id != 0 && _bold[0].Texture.Id != 0;
+        }
+        if (!_ownFonts)
+        {
+            log.WriteLine($"The game's font was not found in {fontDir}; using raylib's built-in font.");
+            var def = Raylib.GetFontDefault();
+            for (int i = 0; i < AtlasSizes.Length; i++) { _regular[i] = def; _bold[i] = def; }
+        }
+    }
+
+    private static Font Load(string path, int size, int[] cps)
+    {
+        var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!_ownFonts) return;
+        for (int i = 0; i < AtlasSizes.Length; i++) { Raylib.UnloadFont(_regular[i]); Raylib.UnloadFont(_bold[i]); }
+    }
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        _frame++;
+        var ui = engine.Ui;
+        // Lay out again: this frame's handlers may have shown or hidden widgets since input ran.
+        ui.UpdateLayout(new Vector2(width, height));
+        var layout = ui.Layout;
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var l = layout[i];
+            if (!l.Widget.IsRunning) continue;
+            var r = new Rectangle(l.ScreenRect.Min.X, l.ScreenRect.Min.Y, l.ScreenRect.Size.X, l.ScreenRect.Size.Y);
+            switch (l.Widget)
+            {
+                case Panel p: DrawPanel(p, r, l.Scale); break;
+                case TextLabel t: DrawLabel(t, r, l.Scale); break;
+                case Button b: DrawButton(ui, b, r, l.Scale); break;
+                case Slider s: DrawSlider(s, r); break;
+                case Toggle t: DrawToggle(t, r); break;
+            }
+        }
+        if (_frame % 600 == 0) Sweep();
+    }
+
+    private static float Roundness(float radiusPx, Rectangle r)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2f * radiusPx / m, 0f, 1f);
+    }
+
+    private static void Fill(Rectangle r, float radiusPx, RColor c)
+    {
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radiusPx <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(radiusPx, r), 8, c);
+    }
+
+    private static void Outline(Rectangle r, float radiusPx, float thick, RColor c)
+    {
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radiusPx <= 0.5f) Raylib.DrawRectangleLinesEx(r, thick, c);
+        else Raylib.DrawRectangleRoundedLinesEx(r, Roundness(radiusPx, r), 8, thick, c);
+    }
+
+    private static void DrawPanel(Panel p, Rectangle r, float scale)
+    {
+        float radius = p.CornerRadius * scale;
+        Fill(r, radius, SceneRenderer.ToRl(p.Color));
+        if (p.Outline is { } o) Outline(r, radius, MathF.Max(1f, p.OutlineWidth * scale), SceneRenderer.ToRl(o));
+    }
+
+    private static void DrawButton(UiSystem ui, Button b, Rectangle r, float scale)
+    {
+        var panel = b.SceneObject.GetComponent<Panel>();
+        float radius = panel != null ? panel.CornerRadius * scale : MathF.Min(r.Height * 0.22f, 18f * scale);
+        if (panel == null)
+        {
+            var c = !b.interactable ? b.DisabledColor : b.IsHeld ? b.PressedColor : ui.Hovered == b ? b.HoverColor : b.NormalColor;
+            Fill(r, radius, SceneRenderer.ToRl(c));
+        }
+        else
+        {
+            // The panel underneath gives the look; the state shows as a tint over it.
+            if (!b.interactable) Fill(r, radius, new RColor(40, 40, 40, 140));
+            else if (b.IsHeld) Fill(r, radius, SceneRenderer.ToRl(b.PressedColor.WithAlpha(0.45f)));
+            else if (ui.Hovered == b) Fill(r, radius, new RColor(255, 255, 255, 40));
+        }
+        if (ui.Focused == b)
+        {
+            var pad = 4f * MathF.Max(scale, 0.5f);
+            var fr = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            Outline(fr, radius + pad, MathF.Max(2f, 4f * scale), new RColor(255, 214, 64, 255));
+        }
+    }
+
+    private static void DrawSlider(Slider s, Rectangle r)
+    {
+        float radius = r.Height * 0.5f;
+        Fill(r, radius, SceneRenderer.ToRl(s.BackColor));
+        float t = Math.Clamp(s.Normalized, 0f, 1f);
+        if (t > 0) Fill(new Rectangle(r.X, r.Y, r.Width * t, r.Height), radius, SceneRenderer.ToRl(s.FillColor));
+        if (s.interactable)
+        {
+            float knob = MathF.Max(r.Height * 0.75f, 6f);
+            Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f), knob, new RColor(240, 240, 240, 255));
+        }
+    }
+
+    private static void DrawToggle(Toggle t, Rectangle r)
+    {
+        // A switch: a pill with a knob, red when on.
+        float h = MathF.Min(r.Height, r.Width * 0.5f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - h) * 0.5f, h * 2f, h);
+        var on = new RColor(220, 38, 30, 255);
+        var off = new RColor(70, 70, 78, 230);
+        Fill(track, h * 0.5f, t.isOn ? on : off);
+        if (!t.interactable) Fill(track, h * 0.5f, new RColor(40, 40, 40, 140));
+        float cx = t.isOn ? track.X + track.Width - h * 0.5f : track.X + h * 0.5f;
+        Raylib.DrawCircleV(new Vector2(cx, track.Y + h * 0.5f), h * 0.4f, new RColor(245, 245, 245, 255));
+    }
+
+    private void DrawLabel(TextLabel t, Rectangle r, float scale)
+    {
+        var s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        if (!_texts.TryGetValue(t, out var cache)) { cache = new CachedText(); _texts.Add(t, cache); }
+        cache.LastUsed = _frame;
+        if (!ReferenceEquals(cache.Source, s) && cache.Source != s)
+        {
+            int n = Encoding.UTF8.GetByteCount(s);
+            if (cache.Utf8.Length < n + 1) cache.Utf8 = new byte[Math.Max(n + 1, cache.Utf8.Length * 2)];
+            Encoding.UTF8.GetBytes(s, cache.Utf8);
+            cache.Utf8[n] = 0;
+        }
+        cache.Source = s;
+
+        float size = MathF.Max(1f, t.FontSize * scale);
+        var fonts = t.Bold ? _bold : _regular;
+        var font = fonts[AtlasSizes.Length - 1];
+        for (int i = 0; i < AtlasSizes.Length; i++) if (AtlasSizes[i] >= size * 0.9f) { font = fonts[i]; break; }
+        float spacing = size * 0.02f;
+        fixed (byte* p = cache.Utf8)
+        {
+            var text = (sbyte*)p;
+            var m = Raylib.MeasureTextEx(font, text, size, spacing);
+            float x = t.Alignment switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => r.X,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.X + r.Width - m.X,
+                _ => r.X + (r.Width - m.X) * 0.5f,
+            };
+            float y = t.Alignment switch
+            {
+                TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Y,
+                TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Y + r.Height - m.Y,
+                _ => r.Y + (r.Height - m.Y) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var col = SceneRenderer.ToRl(t.color);
+            if (t.Shadow && col.A > 0)
+            {
+                float off = MathF.Max(1f, size * 0.05f);
+                Raylib.DrawTextEx(font, text, pos + new Vector2(off, off), size, spacing, new RColor(0, 0, 0, (int)(col.A * 0.55f)));
+            }
+            Raylib.DrawTextEx(font, text, pos, size, spacing, col);
+        }
+    }
+
+    private void Sweep()
+    {
+        foreach (var (label, c) in _texts) if (_frame - c.LastUsed > 600) _stale.Add(label);
+        for (int i = 0; i < _stale.Count; i++) _texts.Remove(_stale[i]);
+        _stale.Clear();
+    }
+}

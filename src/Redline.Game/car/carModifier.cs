@@ -1,0 +1,146 @@
+using Redline.Game.data;
+using Redline.Platform.Effects;
+using Redline.Platform.Scenes;
+
+namespace Redline.Game.car;
+
+/// <summary>
+/// A car's upgrade component: which of the six kinds it offers, its level of each, the price lists and
+/// the spoiler and body looks. Loads the levels from the store, shows the matching spoiler and colour,
+/// and stores a level the shop has changed.
+/// </summary>
+public class carModifier : Behaviour
+{
+    public controller? controllerRef;
+
+    public bool engineUpgrade;
+    public int I_engineUpgrade;
+    public int[] P_engineUpgrade = System.Array.Empty<int>();
+
+    public bool spoilerUpgrade;
+    public int I_spoilerUpgrade;
+    public SceneObject?[] L_spoilerUpgrade = System.Array.Empty<SceneObject?>();
+    public int[] P_spoilerUpgrade = System.Array.Empty<int>();
+
+    public bool nitrusUpgrade;
+    public int I_nitrusUpgrade;
+    public int[] P_nitrusUpgrade = System.Array.Empty<int>();
+
+    public SceneObject? car;
+    public bool colorUpgrade;
+    public int I_colorUpgrade;
+    public Material?[] L_colorUpgrade = System.Array.Empty<Material?>();
+    public int[] P_colorUpgrade = System.Array.Empty<int>();
+
+    public bool wheelUpgrade;
+    public int I_wheelUpgrade;
+    public SceneObject?[] L_wheelUpgrade = System.Array.Empty<SceneObject?>();
+    public int[] P_wheelUpgrade = System.Array.Empty<int>();
+
+    public bool handlingUpgrade;
+    public int I_handlingUpgrade;
+    public int[] P_handlingUpgrade = System.Array.Empty<int>();
+
+    // Store keys of this car, built once per name so the garage's per-frame reload makes no strings.
+    [NotCopied] private string? keysFor;
+    [NotCopied] private string keyEngine = "", keyColor = "", keyHandling = "", keyNitrus = "", keySpoiler = "", keyWheel = "";
+
+    protected override void Start() => updateValues();
+
+    protected override void Update()
+    {
+        if (Engine.ActiveScene.Name == Scenes.awakeScene) updateValues();
+    }
+
+    private string carName => controllerRef?.carName ?? "";
+
+    private void makeKeys()
+    {
+        var k = carName;
+        if (ReferenceEquals(k, keysFor) || k == keysFor) return;
+        keysFor = k;
+        keyEngine = Keys.Level(k, Keys.engineUpgrade);
+        keyColor = Keys.Level(k, Keys.colorUpgrade);
+        keyHandling = Keys.Level(k, Keys.handlingUpgrade);
+        keyNitrus = Keys.Level(k, Keys.nitrusUpgrade);
+        keySpoiler = Keys.Level(k, Keys.spoilerUpgrade);
+        keyWheel = Keys.Level(k, Keys.wheelUpgrade);
+    }
+
+    /// <summary>Loads the six levels from the store, then shows the spoiler and colour of those levels.</summary>
+    internal void updateValues()
+    {
+        makeKeys();
+        var prefs = Engine.Prefs;
+        I_engineUpgrade = prefs.GetInt(keyEngine);
+        I_colorUpgrade = prefs.GetInt(keyColor);
+        I_handlingUpgrade = prefs.GetInt(keyHandling);
+        I_nitrusUpgrade = prefs.GetInt(keyNitrus);
+        I_spoilerUpgrade = prefs.GetInt(keySpoiler);
+        I_wheelUpgrade = prefs.GetInt(keyWheel);
+        applySpoilerUpgrade();
+        applyColorUpgrade();
+    }
+
+    /// <summary>Stores the first level (engine, colour, handling, nitrous, spoiler, wheel) that differs from the store, and marks it paid.</summary>
+    public void applyUpgrades()
+    {
+        makeKeys();
+        if (storeIfChanged(keyEngine, I_engineUpgrade, P_engineUpgrade)) return;
+        if (storeIfChanged(keyColor, I_colorUpgrade, P_colorUpgrade)) return;
+        if (storeIfChanged(keyHandling, I_handlingUpgrade, P_handlingUpgrade)) return;
+        if (storeIfChanged(keyNitrus, I_nitrusUpgrade, P_nitrusUpgrade)) return;
+        if (storeIfChanged(keySpoiler, I_spoilerUpgrade, P_spoilerUpgrade)) return;
+        storeIfChanged(keyWheel, I_wheelUpgrade, P_wheelUpgrade);
+    }
+
+    private bool storeIfChanged(string key, int level, int[] prices)
+    {
+        var prefs = Engine.Prefs;
+        if (level == prefs.GetInt(key)) return false;
+        prefs.SetInt(key, level);
+        updatePrices(prices, level);
+        return true;
+    }
+
+    /// <summary>The shop calls this after setting a bought level.</summary>
+    public void test()
+    {
+        applyUpgrades();
+        updateValues();
+    }
+
+    private void applySpoilerUpgrade()
+    {
+        if (!spoilerUpgrade) return;
+        var looks = L_spoilerUpgrade;
+        for (int i = 0; i < looks.Length; i++) looks[i]?.SetActive(false);
+        if (looks.Length == 0) return;
+        looks[LookIndex(I_spoilerUpgrade, looks.Length)]?.SetActive(true);
+    }
+
+    private void applyColorUpgrade()
+    {
+        if (!colorUpgrade || car == null || L_colorUpgrade.Length == 0) return;
+        var renderer = car.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        var material = L_colorUpgrade[LookIndex(I_colorUpgrade, L_colorUpgrade.Length)];
+        if (material != null) renderer.material = material;
+    }
+
+    private static void updatePrices(int[] list, int level)
+    {
+        if (level == 0) return;
+        for (int i = 0; i <= level && i < list.Length; i++) list[i] = 0;
+    }
+
+    /// <summary>
+    /// A stored level used as an index into a list of <paramref name="count"/> entries: a level outside the
+    /// list (the list became shorter since it was saved) falls back to the nearest existing one.
+    /// </summary>
+    public static int LookIndex(int level, int count)
+    {
+        if (level < 0 || count <= 0) return 0;
+        return level >= count ? count - 1 : level;
+    }
+}

@@ -1,0 +1,333 @@
+using System.Collections;
+using System.Numerics;
+using Redline.Game.data;
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+using Redline.Platform.Time;
+
+namespace Redline.Game.car;
+
+/// <summary>The race screen's gear display, which the controller asks to redraw after a gear or direction change.</summary>
+public interface IGearDisplay
+{
+    void changeGear();
+}
+
+/// <summary>The nitrous flames of a car's effects, switched by the controller's nitrous logic.</summary>
+public interface INitrusEffects
+{
+    void startNitrusEmitter();
+    void stopNitrusEmitter();
+}
+
+/// <summary>
+/// The driving model of a car: turns the driver's commands into steering, engine revs, gears, motor and
+/// brake torque on four wheel colliders every frame, and runs grip, drift and nitrous on player cars.
+/// </summary>
+public class controller : Behaviour
+{
+    public enum driveType
+    {
+        frontWheelDrive = 0,
+        rearWheelDrive = 1,
+        allWheelDrive = 2,
+    }
+
+    private driveType drive = driveType.frontWheelDrive;
+    private IGearDisplay? manager;
+    private inputManager IM = null!;
+    private INitrusEffects? CarEffects;
+    public bool test;
+    public float handBrakeFrictionMultiplier = 2f;
+    public float maxRPM;
+    public float minRPM;
+    public float[] gears = Array.Empty<float>();
+    public float[] gearChangeSpeed = Array.Empty<float>();
+    public Curve enginePower = new Curve();
+    public int gearNum = 1;
+    public bool playPauseSmoke;
+    public bool hasFinished;
+    public float KPH;
+    public float engineRPM;
+    public bool reverse;
+    public float nitrusValue;
+    public bool nitrusFlag;
+    private SceneObject wheelMeshes = null!;
+    private SceneObject wheelColliders = null!;
+    private WheelCollider[] wheels = new WheelCollider[4];
+    private SceneObject[] wheelMesh = new SceneObject[4];
+    private SceneObject centerOfMass = null!;
+    private RigidBody rigidbody = null!;
+    public int carPrice;
+    public string carName = "";
+    private float smoothTime = 0.09f;
+    private FrictionCurve forwardFriction;
+    private FrictionCurve sidewaysFriction;
+    private float radius = 6f;
+    private float brakPower;
+    private float DownForceValue = 10f;
+    private float wheelsRPM;
+    private float driftFactor;
+    private float lastValue;
+    private float horizontal;
+    private float vertical;
+    private float totalPower;
+    private bool flag;
+
+    [NotCopied] private readonly Wait radiusWait = new Wait(0.7f);
+
+    /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
+    public driveType Drive { get => drive; set => drive = value; }
+
+    protected override void Awake()
+    {
+        if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
+        getObjects();
+        StartRoutine(timedLoop());
+    }
+
+    private void getObjects()
+    {
+        IM = GetComponent<inputManager>()!;
+        manager = Engine.FindWithTag(Tags.gameManager)?.GetComponent<IGearDisplay>();
+        CarEffects = GetComponent<INitrusEffects>();
+        rigidbody = GetComponent<RigidBody>()!;
+        wheelColliders = SceneObject.FindChild(Names.wheelColliders)!;
+        wheelMeshes = SceneObject.FindChild(Names.wheelMeshes)!;
+        for (int k = 0; k < 4; k++)
+            wheels[k] = wheelColliders.FindChild(Names.Wheels[k])!.GetComponent<WheelCollider>()!;
+        for (int k = 0; k < 4; k++)
+            wheelMesh[k] = wheelMeshes.FindChild(Names.Wheels[k])!;
+        centerOfMass = SceneObject.FindChild(Names.mass)!;
+        rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
+    }
+
+    private IEnumerator timedLoop()
+    {
+        while (true)
+        {
+            yield return radiusWait;
+            radius = 6 + KPH / 20;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
+        horizontal = IM.horizontal;
+        vertical = IM.vertical;
+        lastValue = engineRPM;
+        addDownForce();
+        animateWheels();
+        steerVehicle();
+        calculateEnginePower();
+        if (CompareTag(Tags.AI)) return;
+        adjustTraction();
+        activateNitrus();
+    }
+
+    /// <summary>One step of critically damped smoothing from rest (the closed form shared by revs and grip).</summary>
+    internal static float smoothDamp(float current, float target, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float x = 2f * deltaTime / smoothTime;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        return target + (current - target) * (1f + x) * e;
+    }
+
+    private void addDownForce()
+    {
+        rigidbody.AddForce(-Transform.Up * DownForceValue * rigidbody.velocity.Length());
+    }
+
+    private void animateWheels()
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            wheels[k].GetWorldPose(out var position, out var rotation);
+            wheelMesh[k].Transform.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    private void steerVehicle()
+    {
+        if (horizontal > 0)
+        {
+            wheels[0].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
+            wheels[1].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
+        }
+        else if (horizontal < 0)
+        {
+            wheels[0].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
+            wheels[1].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
+        }
+        else
+        {
+            wheels[0].steerAngle = 0;
+            wheels[1].steerAngle = 0;
+        }
+    }
+
+    private void calculateEnginePower()
+    {
+        wheelRPM();
+        rigidbody.drag = vertical != 0 ? 0.005f : 0.1f;
+        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
+
+        float dt = Time.DeltaTime;
+        if (engineRPM >= maxRPM || flag)
+        {
+            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, dt);
+            flag = engineRPM >= maxRPM - 450;
+            test = lastValue > engineRPM;
+        }
+        else
+        {
+            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, dt);
+            test = false;
+        }
+        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
+
+        moveVehicle();
+        shifter();
+    }
+
+    private void wheelRPM()
+    {
+        float sum = 0;
+        for (int i = 0; i < 4; i++) sum += wheels[i].rpm;
+        wheelsRPM = sum * 0.25f;
+
+        if (wheelsRPM < 0 && !reverse) reverse = true;
+        else if (wheelsRPM > 0 && reverse) reverse = false;
+        else return;
+
+        if (!CompareTag(Tags.AI)) manager?.changeGear();
+    }
+
+    private void brakeVehicle()
+    {
+        if (vertical < 0) brakPower = KPH >= 10 ? 500 : 0;
+        else if (vertical == 0) brakPower = 10;
+        else brakPower = 0;
+    }
+
+    private void moveVehicle()
+    {
+        brakeVehicle();
+
+        if (drive == driveType.allWheelDrive)
+        {
+            for (int i = 0; i < 4; i++) wheels[i].motorTorque = totalPower * 0.25f;
+        }
+        else if (drive == driveType.rearWheelDrive)
+        {
+            wheels[2].motorTorque = totalPower * 0.5f;
+            wheels[3].motorTorque = totalPower * 0.5f;
+        }
+        else
+        {
+            wheels[0].motorTorque = totalPower * 0.5f;
+            wheels[1].motorTorque = totalPower * 0.5f;
+        }
+
+        for (int i = 0; i < 4; i++) wheels[i].brakeTorque = brakPower;
+
+        KPH = rigidbody.velocity.Length() * 3.6f;
+    }
+
+    private void shifter()
+    {
+        if (!isGrounded()) return;
+        if (engineRPM > maxRPM && gearNum < gears.Length - 1 && !reverse && checkGears())
+        {
+            gearNum++;
+            if (!CompareTag(Tags.AI)) manager?.changeGear();
+        }
+        else if (engineRPM < minRPM && gearNum >= 1)
+        {
+            gearNum--;
+            if (!CompareTag(Tags.AI)) manager?.changeGear();
+        }
+    }
+
+    private bool checkGears() => KPH >= gearChangeSpeed[gearNum];
+
+    private bool isGrounded()
+    {
+        for (int i = 0; i < 4; i++)
+            if (!wheels[i].isGrounded) return false;
+        return true;
+    }
+
+    private void adjustTraction()
+    {
+        float dt = Time.DeltaTime;
+        if (IM.handbrake)
+        {
+            sidewaysFriction = wheels[0].sidewaysFriction;
+            forwardFriction = wheels[0].forwardFriction;
+
+            float grip = smoothDamp(forwardFriction.asymptoteValue, driftFactor * handBrakeFrictionMultiplier, 0.7f * dt, dt);
+            forwardFriction.extremumValue = forwardFriction.asymptoteValue = grip;
+            sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = grip;
+            for (int i = 0; i < 4; i++)
+            {
+                wheels[i].sidewaysFriction = sidewaysFriction;
+                wheels[i].forwardFriction = forwardFriction;
+            }
+
+            forwardFriction.extremumValue = forwardFriction.asymptoteValue = 1.1f;
+            sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = 1.1f;
+            for (int i = 0; i < 2; i++)
+            {
+                wheels[i].sidewaysFriction = sidewaysFriction;
+                wheels[i].forwardFriction = forwardFriction;
+            }
+
+            rigidbody.AddForce(Transform.Forward * (KPH / 400) * 10000);
+        }
+        else
+        {
+            forwardFriction = wheels[0].forwardFriction;
+            sidewaysFriction = wheels[0].sidewaysFriction;
+
+            float grip = KPH * handBrakeFrictionMultiplier / 300 + 1;
+            forwardFriction.extremumValue = forwardFriction.asymptoteValue = grip;
+            sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = grip;
+            for (int i = 0; i < 4; i++)
+            {
+                wheels[i].forwardFriction = forwardFriction;
+                wheels[i].sidewaysFriction = sidewaysFriction;
+            }
+        }
+
+        for (int i = 2; i < 4; i++)
+        {
+            wheels[i].GetGroundHit(out var wheelHit);
+            float s = wheelHit.sidewaysSlip, f = wheelHit.forwardSlip;
+            playPauseSmoke = s >= 0.3f || s <= -0.3f || f >= 0.3f || f <= -0.3f;
+            if (s < 0) driftFactor = (1 - IM.horizontal) * MathF.Abs(s);
+            if (s > 0) driftFactor = (IM.horizontal + 1) * MathF.Abs(s);
+        }
+    }
+
+    public void activateNitrus()
+    {
+        float dt = Time.DeltaTime;
+        float v = nitrusValue;
+        if (!IM.boosting && v <= 10) v += 0.5f * dt;
+        else if (v > 0) v -= dt;
+        nitrusValue = v;
+
+        if (IM.boosting && v > 0)
+        {
+            CarEffects?.startNitrusEmitter();
+            rigidbody.AddForce(Transform.Forward * 5000);
+        }
+        else
+        {
+            CarEffects?.stopNitrusEmitter();
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Redline.Tests.Desktop;
+
+/// <summary>Finds the built game, starts X servers and the game, and runs the X tools the window tests use.</summary>
+internal static class DesktopProcess
+{
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why no window test can run here, or null when Xvfb and the X tools are at hand.</summary>
+    public static string? MissingTools()
+    {
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "convert" })
+            if (FindOnPath(tool) == null) return $"'{tool}' is not installed (apt: xvfb, xdotool, imagemagick)";
+        return null;
+    }
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The built Redline.dll of the same configuration as these tests.</summary>
+    public static string GameDll()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(baseDir);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Redline.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException($"No Redline.slnx above {baseDir}.");
+        // …/tests/Redline.Tests/bin/<Configuration>/<tfm>/
+        var tfm = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Name;
+        var config = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
+        var dll = Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin", config, tfm, "Redline.dll");
+        if (File.Exists(dll)) return dll;
+        var any = Directory.Exists(Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin"))
+            ? Directory.GetFiles(Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin"), "Redline.dll", SearchOption.AllDirectories)
+            : Array.Empty<string>();
+        if (any.Length > 0) return any[0];
+        throw new InvalidOperationException($"The game is not built: {dll} is missing (dotnet build Redline.slnx).");
+    }
+
+    public static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+
+    /// <summary>Runs a program to its end (or kills it after <paramref name="timeout"/>), returning exit code and output.</summary>
+    public static (int Code, string Out, string Err) Run(string file, IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string?>? env = null)
+    {
+        using var p = Start(file, args, env);
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            return (-1, outTask.Result, errTask.Result + $"\n(killed after {timeout.TotalSeconds} s)");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    public static Process Start(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+            }
+        return Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {file}.");
+    }
+
+    /// <summary>Reads a PNG back as 8-bit RGB through ImageMagick.</summary>
+    public static (int Width, int Height, byte[] Rgb) ReadImage(string png)
+    {
+        var size = Run("convert", new[] { png, "-format", "%w %h", "info:" }, TimeSpan.FromSeconds(30));
+        if (size.Code != 0) throw new InvalidOperationException($"convert could not read {png}: {size.Err}");
+        var parts = size.Out.Trim().Split(' ');
+        int w = int.Parse(parts[0]), h = int.Parse(parts[1]);
+        var psi = new ProcessStartInfo("convert") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(png); psi.ArgumentList.Add("-alpha"); psi.ArgumentList.Add("off");
+        psi.ArgumentList.Add("-depth"); psi.ArgumentList.Add("8"); psi.ArgumentList.Add("rgb:-");
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        p.WaitForExit();
+        var rgb = ms.ToArray();
+        if (p.ExitCode != 0 || rgb.Length != w * h * 3) throw new InvalidOperationException($"convert gave {rgb.Length} bytes for {w}x{h}: {errTask.Result}");
+        return (w, h, rgb);
+    }
+}
+
+/// <summary>A private X server on a free display, ended with the test.</summary>
+internal sealed class XServer : IDisposable
+{
+    private readonly Process _process;
+    public string Display { get; }
+
+    private XServer(Process p, string display) { _process = p; Display = display; }
+
+    public static XServer Start(int width = 1280, int height = 720)
+    {
+        // -displayfd lets the server pick a free display number and tell us which.
+        var p = DesktopProcess.Start("Xvfb", new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" });
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
+        }
+        return new XServer(p, ":" + line.Result.Trim());
+    }
+
+    public IDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display };
+
+    /// <summary>Runs an X tool (xdotool, import) against this display.</summary>
+    public (int Code, string Out, string Err) Tool(string tool, params string[] args) =>
+        DesktopProcess.Run(tool, args, TimeSpan.FromSeconds(30), Env);
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
+
+/// <summary>
+/// A window test: it runs where Xvfb and the X tools are installed; elsewhere it is skipped with the
+/// reason, except under CI=true, where it always runs (and so fails loudly if the tools are missing).
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopProcess.InCi) return;
+        if (DesktopProcess.MissingTools() is { } why) Skip = $"No display can be had here: {why}. Set CI=true to force it.";
+    }
+}
+
+/// <summary>What a screenshot shows, in numbers.</summary>
+internal readonly record struct FrameStats(int DistinctColours, double LumaStdDev)
+{
+    public static FrameStats Of(byte[] rgb)
+    {
+        var colours = new HashSet<int>();
+        double sum = 0, sum2 = 0;
+        int n = rgb.Length / 3;
+        for (int i = 0; i < n; i++)
+        {
+            int r = rgb[i * 3], g = rgb[i * 3 + 1], b = rgb[i * 3 + 2];
+            colours.Add((r << 16) | (g << 8) | b);
+            double y = 0.299 * r + 0.587 * g + 0.114 * b;
+            sum += y; sum2 += y * y;
+        }
+        double mean = sum / n;
+        return new FrameStats(colours.Count, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)));
+    }
+}
+
+internal static class Text
+{
+    public static string Tail(string s, int lines = 15)
+    {
+        var all = s.Split('\n');
+        var sb = new StringBuilder();
+        for (int i = Math.Max(0, all.Length - lines); i < all.Length; i++) sb.AppendLine(all[i]);
+        return sb.ToString();
+    }
+}

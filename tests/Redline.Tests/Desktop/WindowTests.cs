@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Redline.Tests.Desktop;
+
+/// <summary>The real executable in a real (virtual) X display, driven by real X input events.</summary>
+[Collection("window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [WindowFact]
+    public void Window_answers_a_click_and_a_key_draws_a_real_frame_and_quits_cleanly()
+    {
+        using var x = XServer.Start();
+        var data = Path.Combine(_dir, "data");
+        using var game = DesktopProcess.Start(DesktopProcess.DotnetHost(),
+            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--data-dir", data }, x.Env);
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var search = x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Redline$");
+            Assert.True(search.Code == 0 && search.Out.Trim().Length > 0,
+                $"no Redline window appeared: {search.Err}\n{(game.HasExited ? Text.Tail(stderr.Result) : "")}");
+            var window = search.Out.Trim().Split('\n')[0];
+
+            // The demo scene's click button sits at (960, 300) of the 1920×1080 canvas (y up): pixel (640, 520) at 1280×720.
+            Assert.Equal(0, x.Tool("xdotool", "mousemove", "--window", window, "640", "520").Code);
+            Thread.Sleep(300);
+            Assert.Equal(0, x.Tool("xdotool", "mousedown", "1").Code);
+            Thread.Sleep(150);
+            Assert.Equal(0, x.Tool("xdotool", "mouseup", "1").Code);
+            // A tap: press and release reach the game within one of its frames.
+            Assert.Equal(0, x.Tool("xdotool", "key", "space").Code);
+            Thread.Sleep(700);
+
+            var shot = Path.Combine(_dir, "root.png");
+            var grab = x.Tool("import", "-window", "root", shot);
+            Assert.True(grab.Code == 0, grab.Err);
+            var (w, h, rgb) = DesktopProcess.ReadImage(shot);
+            Assert.Equal((1280, 720), (w, h));
+            var stats = FrameStats.Of(rgb);
+            Assert.True(stats.DistinctColours > 500 && stats.LumaStdDev > 20,
+                $"the frame looks empty: {stats.DistinctColours} colours, luma deviation {stats.LumaStdDev:0.0}");
+            // The demo's red car body is in the middle of the picture, above the buttons.
+            Assert.True(CountRed(rgb, w, 560, 300, 160, 120) > 1000, "the lit red box is not where the camera should see it");
+
+            Assert.Equal(0, x.Tool("xdotool", "key", "Escape").Code); // the demo's quit button is bound to Escape
+            Assert.True(game.WaitForExit(20_000), "the game did not quit after Escape");
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {Text.Tail(stderr.Result)}");
+        }
+        finally
+        {
+            if (!game.HasExited) { game.Kill(entireProcessTree: true); game.WaitForExit(); }
+        }
+        Assert.DoesNotContain("Exception", stderr.Result);
+
+        // The click and the key each went through the game's own handlers into the committed store.
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("demo.clicks").GetInt32());
+        Assert.Equal(1, prefs.RootElement.GetProperty("demo.keys").GetInt32());
+    }
+
+    [WindowFact]
+    public void Screenshot_option_draws_the_first_scene_saves_a_png_and_exits()
+    {
+        using var x = XServer.Start();
+        var shot = Path.Combine(_dir, "first.png");
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
+            new[] { DesktopProcess.GameDll(), "--screenshot", shot, "--frames", "12", "--data-dir", Path.Combine(_dir, "d2") },
+            TimeSpan.FromSeconds(120), x.Env);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {Text.Tail(run.Err)}");
+        Assert.True(File.Exists(shot));
+        var (w, h, rgb) = DesktopProcess.ReadImage(shot);
+        Assert.Equal((1280, 720), (w, h));
+        Assert.True(FrameStats.Of(rgb).DistinctColours > 1, "the first scene drew a blank frame");
+    }
+
+    private static int CountRed(byte[] rgb, int width, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * width + x) * 3;
+                if (rgb[i] > 120 && rgb[i] > 2 * rgb[i + 1] && rgb[i] > 2 * rgb[i + 2]) n++;
+            }
+        return n;
+    }
+}
+
+/// <summary>Start-up failures give one clear line and an exit code, never a stack trace.</summary>
+public sealed class StartupFailureTests
+{
+    [Theory]
+    [InlineData(new[] { "--width", "abc" }, 2, "--width takes a whole number")]
+    [InlineData(new[] { "--bogus" }, 2, "Unknown option '--bogus'")]
+    [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
+    [InlineData(new[] { "--scene", "noSuchScene" }, 2, "No scene named 'noSuchScene'")]
+    public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string[] args, int code, string message)
+    {
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll() }.Concat(args), TimeSpan.FromSeconds(60));
+        Assert.Equal(code, run.Code);
+        Assert.Contains(message, run.Err);
+        Assert.Contains("Usage: Redline", run.Err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "redline-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var display in new string?[] { null, ":987" })
+            {
+                var run = DesktopProcess.Run(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dir },
+                    TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display });
+                Assert.Equal(1, run.Code);
+                var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Single(lines);
+                Assert.StartsWith("Redline cannot open its window", lines[0]);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--help" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, run.Code);
+        Assert.Contains("--screenshot PATH", run.Out);
+    }
+}
