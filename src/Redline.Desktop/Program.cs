@@ -25,6 +25,9 @@ public static class Program
 
         var builds = Content.GameContent.CreateBuildList();
         if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
+        if (builds.IndexOf(DemoScene.Name + "Rain") < 0) builds.Add(DemoScene.Name + "Rain", s => DemoScene.Build(s, "rain"));
+        if (builds.IndexOf(DemoScene.Name + "Snow") < 0) builds.Add(DemoScene.Name + "Snow", s => DemoScene.Build(s, "snow"));
+        if (builds.IndexOf(TrackDemoScene.Name) < 0) builds.Add(TrackDemoScene.Name, TrackDemoScene.Build);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         if (builds.IndexOf(scene) < 0)
         {
