@@ -1,3 +1,4 @@
+using Redline.Content.Tracks;
 using Redline.Platform.Scenes;
 
 namespace Redline.Content;
@@ -5,10 +6,26 @@ namespace Redline.Content;
 /// <summary>The game's build list: the garage first, then the eight maps, then the two extra tracks.</summary>
 public static class GameContent
 {
+    /// <summary>Track scenes in build order (index 1 onwards) and the map file each is generated from.</summary>
+    public static readonly IReadOnlyList<(string Scene, string File)> Tracks = new[]
+    {
+        ("LakeSide", "1-lake-side.json"),
+        ("RainForest", "2-rain-forest.json"),
+        ("FarmLand", "3-farm-land.json"),
+        ("RiverTheams", "4-river-theams.json"),
+        ("AboundedVillage", "5-abounded-village.json"),
+        ("SnowMountains", "6-snow-mountains.json"),
+        ("EastCoast", "7-east-coast.json"),
+        ("Desert", "8-desert.json"),
+        (Redline.Game.data.Scenes.superVelnoMap, "9-super-velno.json"),
+        (Redline.Game.data.Scenes.ComunityMap, "10-comunity.json"),
+    };
+
     public static BuildList CreateBuildList()
     {
         var list = new BuildList();
         list.Add(Redline.Game.data.Scenes.awakeScene, PlaceholderScene);
+        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(scene, file));
         return list;
     }
 

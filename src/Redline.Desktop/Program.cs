@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Redline.Platform.Audio;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
@@ -24,6 +25,9 @@ public static class Program
 
         var builds = Content.GameContent.CreateBuildList();
         if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
+        if (builds.IndexOf(DemoScene.Name + "Rain") < 0) builds.Add(DemoScene.Name + "Rain", s => DemoScene.Build(s, "rain"));
+        if (builds.IndexOf(DemoScene.Name + "Snow") < 0) builds.Add(DemoScene.Name + "Snow", s => DemoScene.Build(s, "snow"));
+        if (builds.IndexOf(TrackDemoScene.Name) < 0) builds.Add(TrackDemoScene.Name, TrackDemoScene.Build);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         if (builds.IndexOf(scene) < 0)
         {
@@ -174,9 +178,15 @@ public static class Program
     }
 }
 
-/// <summary>The sound device. The game's mixed sound is streamed to it once the mixer can render; with no device the game runs silent.</summary>
-internal sealed class AudioDevice : IAudioOutput
+/// <summary>The sound device: the engine's software mix streamed through raylib. With no device the game runs silent.</summary>
+internal sealed unsafe class AudioDevice : IAudioOutput
 {
+    private const int SampleRate = 44100;
+    private const int BufferFrames = 2048; // ~46 ms per half of raylib's double buffer
+    private readonly SoftwareMixer _mixer = new();
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private AudioStream _stream;
+
     public bool IsOpen { get; private set; }
 
     public bool Open()
@@ -186,6 +196,11 @@ internal sealed class AudioDevice : IAudioOutput
         {
             Raylib.InitAudioDevice();
             IsOpen = Raylib.IsAudioDeviceReady();
+            if (!IsOpen) return false;
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(_stream)) { Raylib.CloseAudioDevice(); IsOpen = false; return false; }
+            Raylib.PlayAudioStream(_stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {
@@ -194,10 +209,27 @@ internal sealed class AudioDevice : IAudioOutput
         return IsOpen;
     }
 
-    public void Pump(Engine engine) { }
+    /// <summary>Refills whichever halves of the stream the device has played since the last frame.</summary>
+    public void Pump(Engine engine)
+    {
+        if (!IsOpen) return;
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
+        {
+            int frames = _mixer.Render(engine, _buffer, SampleRate);
+            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+    }
 
     // ALSA prints a dozen lines to stderr when the machine has no sound card; the game says it in one.
-    private static unsafe void QuietAlsa()
+    private static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -211,10 +243,4 @@ internal sealed class AudioDevice : IAudioOutput
 
     [UnmanagedCallersOnly]
     private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
-
-    public void Close()
-    {
-        if (IsOpen) Raylib.CloseAudioDevice();
-        IsOpen = false;
-    }
 }

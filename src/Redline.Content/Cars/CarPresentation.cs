@@ -45,6 +45,26 @@ public static class CarPresentation
 
     public static readonly Color LampColour = new(0.45f, 0.03f, 0.03f);
 
+    /// <summary>
+    /// Presentation for a car built from <paramref name="spec"/>: lamps and exhausts placed on its body, and
+    /// an engine character by its pulling power unless one is named (more torque, more cylinders).
+    /// </summary>
+    public static carEffects Attach(SceneObject car, CarSpec spec, string? engineCharacter = null)
+    {
+        float peak = 0;
+        foreach (var (_, value) in spec.PowerCurve) peak = MathF.Max(peak, value);
+        engineCharacter ??= peak >= 900 ? EngineCharacter.V8.Name : peak >= 700 ? EngineCharacter.V6.Name : EngineCharacter.Inline4.Name;
+        float rear = -spec.BodySize.Z * 0.5f;
+        float bottom = spec.BodyCenterHeight - spec.BodySize.Y * 0.5f;
+        return Attach(car, engineCharacter, new CarPresentationLayout
+        {
+            RearZ = rear,
+            LightHeight = spec.BodyCenterHeight + spec.BodySize.Y * 0.2f,
+            LightX = spec.BodySize.X * 0.5f - 0.24f,
+            Exhausts = new[] { new Vector3(-0.45f, bottom + 0.06f, rear - 0.05f), new Vector3(0.45f, bottom + 0.06f, rear - 0.05f) },
+        });
+    }
+
     public static carEffects Attach(SceneObject car, string? engineCharacter = null, CarPresentationLayout? layout = null)
     {
         layout ??= new CarPresentationLayout();

@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Redline.Content.Data;
+
+/// <summary>A data file holds a value the game cannot use. The message names the file, the field and what is allowed.</summary>
+public sealed class ContentDataException : Exception
+{
+    public ContentDataException(string file, string field, string problem, string allowed)
+        : base($"{file}: {field}: {problem}" + (allowed.Length > 0 ? $" (allowed: {allowed})" : ""))
+    {
+        File = file; Field = field; Problem = problem; Allowed = allowed;
+    }
+
+    public string File { get; }
+    public string Field { get; }
+    public string Problem { get; }
+    public string Allowed { get; }
+}
+
+/// <summary>Where the data files are at run time: a "content" folder next to the program.</summary>
+public static class ContentFiles
+{
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string MapsFolder => Path.Combine(Root, "maps");
+    public static string CarsFile => Path.Combine(Root, "cars.json");
+
+    /// <summary>Reads a file, turning a missing file into a data error that names it.</summary>
+    public static string ReadText(string path, string displayName)
+    {
+        try { return System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentDataException(displayName, "(file)", "cannot be read: " + e.Message, "a readable JSON file");
+        }
+    }
+}
+
+/// <summary>
+/// Reads one JSON object of a data file with checks. Every read names its field path; unknown fields are
+/// reported by <see cref="Finish"/> so a misspelt name does not silently fall back to a default.
+/// </summary>
+public sealed class DataReader
+{
+    private readonly JsonElement _e;
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+
+    private DataReader(string file, string path, JsonElement e) { File = file; Path = path; _e = e; }
+
+    public string File { get; }
+    public string Path { get; }
+
+    public static DataReader Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentDataException(file, "(file)", $"is not valid JSON at line {(e.LineNumber ?? 0) + 1}: {e.Message}", "a JSON object");
+        }
+        var root = doc.RootElement.Clone();
+        doc.Dispose();
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentDataException(file, "(file)", "is not a JSON object", "a JSON object { ... }");
+        return new DataReader(file, "", root);
+    }
+
+    private string FieldPath(string name) => Path.Length == 0 ? name : Path + "." + name;
+
+    public ContentDataException Error(string field, string problem, string allowed) =>
+        new(File, FieldPath(field), problem, allowed);
+
+    public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
+
+    private JsonElement Get(string field, string allowed)
+    {
+        _read.Add(field);
+        if (!_e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+            throw Error(field, "is missing", allowed);
+        return v;
+    }
+
+    public string Text(string field, int maxLength = 64)
+    {
+        string allowed = $"a text of 1 to {maxLength} characters";
+        var v = Get(field, allowed);
+        if (v.ValueKind != JsonValueKind.String) throw Error(field, $"is {Describe(v)}", allowed);
+        var s = v.GetString()!;
+        if (s.Length == 0 || s.Length > maxLength) throw Error(field, $"is \"{s}\"", allowed);
+        return s;
+    }
+
+    public string OneOf(string field, params string[] choices)
+    {
+        string allowed = string.Join(", ", choices.Select(c => "\"" + c + "\""));
+        var v = Get(field, allowed);
+        var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
+        if (s == null || System.Array.IndexOf(choices, s) < 0) throw Error(field, $"is {Describe(v)}", allowed);
+        return s;
+    }
+
+    public string OneOfOr(string field, string fallback, params string[] choices) =>
+        Has(field) ? OneOf(field, choices) : MarkRead(field, fallback);
+
+    private T MarkRead<T>(string field, T value) { _read.Add(field); return value; }
+
+    public float Number(string field, float min, float max)
+    {
+        var v = Get(field, Range(min, max));
+        return CheckNumber(v, field, min, max);
+    }
+
+    public float NumberOr(string field, float fallback, float min, float max) =>
+        Has(field) ? Number(field, min, max) : MarkRead(field, fallback);
+
+    public int Integer(string field, int min, int max)
+    {
+        string allowed = $"a whole number from {min} to {max}";
+        var v = Get(field, allowed);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i) || i < min || i > max)
+            throw Error(field, $"is {Describe(v)}", allowed);
+        return i;
+    }
+
+    public int IntegerOr(string field, int fallback, int min, int max) =>
+        Has(field) ? Integer(field, min, max) : MarkRead(field, fallback);
+
+    public bool Flag(string field)
+    {
+        var v = Get(field, "true or false");
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(field, $"is {Describe(v)}", "true or false");
+        return v.GetBoolean();
+    }
+
+    public bool FlagOr(string field, bool fallback) => Has(field) ? Flag(field) : MarkRead(field, fallback);
+
+    public Redline.Platform.Color Colour(string field)
+    {
+        const string allowed = "a colour \"#rrggbb\"";
+        var v = Get(field, allowed);
+        return ParseColour(v, field, allowed);
+    }
+
+    public DataReader Object(string field)
+    {
+        var v = Get(field, "an object { ... }");
+        if (v.ValueKind != JsonValueKind.Object) throw Error(field, $"is {Describe(v)}", "an object { ... }");
+        return new DataReader(File, FieldPath(field), v);
+    }
+
+    public IReadOnlyList<DataReader> Objects(string field, int minCount, int maxCount)
+    {
+        var arr = Items(field, minCount, maxCount, "objects");
+        var list = new List<DataReader>(arr.Count);
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i].ValueKind != JsonValueKind.Object)
+                throw new ContentDataException(File, $"{FieldPath(field)}[{i}]", $"is {Describe(arr[i])}", "an object { ... }");
+            list.Add(new DataReader(File, $"{FieldPath(field)}[{i}]", arr[i]));
+        }
+        return list;
+    }
+
+    public float[] Numbers(string field, int minCount, int maxCount, float min, float max)
+    {
+        var arr = Items(field, minCount, maxCount, $"numbers from {Fmt(min)} to {Fmt(max)}");
+        var result = new float[arr.Count];
+        for (int i = 0; i < arr.Count; i++) result[i] = CheckNumber(arr[i], $"{field}[{i}]", min, max);
+        return result;
+    }
+
+    public int[] Integers(string field, int minCount, int maxCount, int min, int max)
+    {
+        var arr = Items(field, minCount, maxCount, $"whole numbers from {min} to {max}");
+        var result = new int[arr.Count];
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i].ValueKind != JsonValueKind.Number || !arr[i].TryGetInt32(out int n) || n < min || n > max)
+                throw Error($"{field}[{i}]", $"is {Describe(arr[i])}", $"a whole number from {min} to {max}");
+            result[i] = n;
+        }
+        return result;
+    }
+
+    public string[] Texts(string field, int minCount, int maxCount)
+    {
+        var arr = Items(field, minCount, maxCount, "texts");
+        var result = new string[arr.Count];
+        for (int i = 0; i < arr.Count; i++)
+        {
+            if (arr[i].ValueKind != JsonValueKind.String || arr[i].GetString()!.Length == 0)
+                throw Error($"{field}[{i}]", $"is {Describe(arr[i])}", "a non-empty text");
+            result[i] = arr[i].GetString()!;
+        }
+        return result;
+    }
+
+    public Redline.Platform.Color[] Colours(string field, int minCount, int maxCount)
+    {
+        var arr = Items(field, minCount, maxCount, "colours \"#rrggbb\"");
+        var result = new Redline.Platform.Color[arr.Count];
+        for (int i = 0; i < arr.Count; i++) result[i] = ParseColour(arr[i], $"{field}[{i}]", "a colour \"#rrggbb\"");
+        return result;
+    }
+
+    /// <summary>A list of [x, z] pairs (metres).</summary>
+    public System.Numerics.Vector2[] Points(string field, int minCount, int maxCount, float limit)
+    {
+        var arr = Items(field, minCount, maxCount, "[x, z] pairs");
+        var result = new System.Numerics.Vector2[arr.Count];
+        for (int i = 0; i < arr.Count; i++) result[i] = Point(arr[i], $"{field}[{i}]", limit);
+        return result;
+    }
+
+    public System.Numerics.Vector2 Point(string field, float limit) => Point(Get(field, "an [x, z] pair"), field, limit);
+
+    private System.Numerics.Vector2 Point(JsonElement v, string field, float limit)
+    {
+        string allowed = $"an [x, z] pair of numbers from {Fmt(-limit)} to {Fmt(limit)}";
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw Error(field, $"is {Describe(v)}", allowed);
+        float x = CheckNumber(v[0], field + "[0]", -limit, limit);
+        float z = CheckNumber(v[1], field + "[1]", -limit, limit);
+        return new(x, z);
+    }
+
+    /// <summary>Reports fields that no read asked for (a misspelt name would otherwise be ignored).</summary>
+    public void Finish()
+    {
+        foreach (var p in _e.EnumerateObject())
+        {
+            if (_read.Contains(p.Name) || p.Name.StartsWith("//", StringComparison.Ordinal) || p.Name == "comment") continue;
+            var known = string.Join(", ", _read.OrderBy(n => n, StringComparer.Ordinal));
+            throw Error(p.Name, "is not a known field", known);
+        }
+    }
+
+    private List<JsonElement> Items(string field, int minCount, int maxCount, string what)
+    {
+        string allowed = minCount == maxCount ? $"a list of {minCount} {what}" : $"a list of {minCount} to {maxCount} {what}";
+        var v = Get(field, allowed);
+        if (v.ValueKind != JsonValueKind.Array) throw Error(field, $"is {Describe(v)}", allowed);
+        int n = v.GetArrayLength();
+        if (n < minCount || n > maxCount) throw Error(field, $"has {n} entries", allowed);
+        return v.EnumerateArray().ToList();
+    }
+
+    private float CheckNumber(JsonElement v, string field, float min, float max)
+    {
+        string allowed = Range(min, max);
+        if (v.ValueKind != JsonValueKind.Number) throw Error(field, $"is {Describe(v)}", allowed);
+        double d = v.GetDouble();
+        if (double.IsNaN(d) || d < min || d > max) throw Error(field, $"is {Describe(v)}", allowed);
+        return (float)d;
+    }
+
+    private Redline.Platform.Color ParseColour(JsonElement v, string field, string allowed)
+    {
+        var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        if (s.Length == 7 && s[0] == '#' && s.Skip(1).All(Uri.IsHexDigit))
+            return Redline.Platform.Color.FromHex(s);
+        throw Error(field, $"is {Describe(v)}", allowed);
+    }
+
+    private static string Range(float min, float max) => $"a number from {Fmt(min)} to {Fmt(max)}";
+    private static string Fmt(float f) => f.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Describe(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.Number => v.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "empty",
+    };
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Redline.Content.Data;
+using Redline.Content.Models;
+using Redline.Platform;
+
+namespace Redline.Content.Tracks;
+
+public static partial class TrackGenerator
+{
+    /// <summary>Props batched by 200 m square, so each square is a few meshes and far squares drop out.</summary>
+    private sealed class Batches
+    {
+        private readonly Dictionary<(int, int), (MeshBuilder Solid, MeshBuilder Glow, MeshBuilder Pool)> _cells = new();
+        private const float Size = 200f;
+
+        public (MeshBuilder Solid, MeshBuilder Glow, MeshBuilder Pool) At(Vector3 p, float yaw, float scale = 1f)
+        {
+            var key = ((int)MathF.Floor(p.X / Size), (int)MathF.Floor(p.Z / Size));
+            if (!_cells.TryGetValue(key, out var cell))
+                _cells[key] = cell = (new MeshBuilder(), new MeshBuilder(), new MeshBuilder());
+            var origin = Origin(key);
+            var m = MeshBuilder.Place(p - origin, yaw, scale);
+            cell.Solid.Transform = m; cell.Glow.Transform = m; cell.Pool.Transform = m;
+            return cell;
+        }
+
+        private static Vector3 Origin((int, int) key) => new((key.Item1 + 0.5f) * Size, 0, (key.Item2 + 0.5f) * Size);
+
+        public void Emit(TrackPrepared t, Materials mats, float drawDistance)
+        {
+            foreach (var (key, cell) in _cells)
+            {
+                var o = Origin(key);
+                if (cell.Solid.TriangleCount > 0)
+                    t.Pieces.Add(new TrackPiece { Name = "scenery", Position = o, Mesh = cell.Solid.ToMesh("scenery"), Material = mats.Props, DrawDistance = drawDistance });
+                if (cell.Glow.TriangleCount > 0)
+                    t.Pieces.Add(new TrackPiece { Name = "lights", Position = o, Mesh = cell.Glow.ToMesh("lights"), Material = mats.Glow, DrawDistance = drawDistance * 1.5f });
+                if (cell.Pool.TriangleCount > 0)
+                    t.Pieces.Add(new TrackPiece { Name = "lightPools", Position = o, Mesh = cell.Pool.ToMesh("lightPools"), Material = mats.Pool, DrawDistance = drawDistance });
+            }
+        }
+    }
+
+    private static void BuildScenery(TrackPrepared t, Terrain terrain, Materials mats, Palette pal)
+    {
+        var l = t.Layout;
+        var map = t.Map;
+        var rnd = new Random(map.Length.GetHashCode() ^ map.Scene.Length);
+        var near = new Batches();
+        var far = new Batches();
+        float hw = l.HalfWidth;
+        bool snow = map.Weather == Weather.Snow;
+        bool night = TrackWeather.IsDark(map.Weather);
+        Color? snowCap = snow ? Color.FromHex("#f2f6fa") : null;
+
+        // A point beside the road at distance d, on one side, offset metres from the centre-line.
+        bool Spot(float d, int side, float offset, float clearance, out Vector3 p, out float yaw, bool wetOk = false)
+        {
+            l.At(d, out var c, out var f, out var r);
+            var q = c + r * side * offset;
+            var flat = new Vector2(q.X, q.Z);
+            yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI + (side > 0 ? -90f : 90f);
+            float y = terrain.Height(q.X, q.Z);
+            p = new Vector3(q.X, y, q.Z);
+            if (terrain.RoadDistance(flat, out _, hw + clearance + 1f) < hw + clearance) return false;
+            if (!wetOk && (y < TrackLayout.WaterLevel + 0.5f || terrain.InRiver(flat, 6f))) return false;
+            return true;
+        }
+        float Rand(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
+
+        void Trees(float perHundred, float minOff, float maxOff, Action<MeshBuilder, int> draw, float clearance = 5f)
+        {
+            int count = (int)(l.TotalLength / 100f * perHundred);
+            for (int k = 0; k < count; k++)
+            {
+                float d = Rand(0, l.TotalLength);
+                int side = rnd.Next(2) * 2 - 1;
+                // Denser close to the road, thinning out with distance.
+                float u = (float)rnd.NextDouble();
+                float off = hw + minOff + (maxOff - minOff) * u * u;
+                if (!Spot(d, side, off, clearance, out var p, out _)) continue;
+                var cell = near.At(p, Rand(0, 360), Rand(0.8f, 1.35f));
+                draw(cell.Solid, k);
+            }
+        }
+
+        void Lamps(float every)
+        {
+            int i = 0;
+            for (float d = 20f; d < l.TotalLength - 20f; d += every, i++)
+            {
+                int side = i % 2 == 0 ? 1 : -1;
+                l.At(d, out var c, out var f, out var r);
+                var p = c + r * side * (hw + 1.0f);
+                p.Y = c.Y - 0.3f;
+                float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+                var cell = near.At(p, yaw);
+                Props.StreetLamp(cell.Solid, cell.Glow, -side * 2.6f);
+                if (night)
+                {
+                    // A soft pool of light on the road below the lamp.
+                    var centre = new Vector3(-side * 3.4f, c.Y - p.Y + 0.04f, 0);
+                    const int sides = 10;
+                    var warm = new Color(1f, 0.85f, 0.55f, 0.28f);
+                    var edge = new Color(1f, 0.85f, 0.55f, 0f);
+                    for (int s = 0; s < sides; s++)
+                    {
+                        float a0 = MathF.Tau * s / sides, a1 = MathF.Tau * (s + 1) / sides;
+                        var e0 = centre + new Vector3(MathF.Cos(a0) * 6.5f, 0, MathF.Sin(a0) * 6.5f);
+                        var e1 = centre + new Vector3(MathF.Cos(a1) * 6.5f, 0, MathF.Sin(a1) * 6.5f);
+                        cell.Pool.Triangle(centre, e1, e0, warm);
+                        _ = edge;
+                    }
+                }
+            }
+        }
+
+        void FarRing(int count, float minDist, float maxDist, Action<MeshBuilder, int, float> draw, float radiusOf)
+        {
+            var (min, max) = Bounds(l, 0);
+            var centre = (min + max) * 0.5f;
+            float spread = (max - min).Length() * 0.5f;
+            int placed = 0;
+            for (int k = 0; k < count * 6 && placed < count; k++)
+            {
+                float a = Rand(0, MathF.Tau);
+                float dist = Rand(spread * 0.2f, spread + maxDist);
+                var q = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * dist;
+                float rd = terrain.RoadDistance(q, out _, minDist + radiusOf);
+                if (rd < minDist + radiusOf * 0.6f) continue;
+                if (terrain.Wetness(q) > 0.1f) continue;
+                float y = terrain.Height(q.X, q.Y) - 2f;
+                var cell = far.At(new Vector3(q.X, y, q.Y), Rand(0, 360));
+                draw(cell.Solid, k, Rand(0.7f, 1.3f));
+                placed++;
+            }
+        }
+
+        var rock = pal.Rock;
+        switch (map.Scenery)
+        {
+            case SceneryKind.Lake:
+                Trees(7f, 6f, 140f, (b, k) => { if (k % 3 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
+                Trees(0.8f, 4f, 40f, (b, k) => Props.Rock(b, rock, k), 3f);
+                Houses(0.25f, false);
+                Boats(6);
+                FarRing(14, 500f, 900f, (b, k, s) => Props.Mountain(b, 260f * s, 120f * s, pal.Foliage * 0.8f, pal.Rock, 0.85f, k), 300f);
+                break;
+            case SceneryKind.Forest:
+                Trees(30f, 5f, 70f, (b, k) => { if (k % 4 == 0) Props.Broadleaf(b, pal.Foliage2); else Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.9f); });
+                Trees(4f, 70f, 220f, (b, k) => Props.Pine(b, pal.Foliage));
+                Trees(1f, 4f, 20f, (b, k) => Props.Rock(b, rock * 0.8f, k), 3f);
+                break;
+            case SceneryKind.Farm:
+                Fields();
+                Trees(1.2f, 8f, 200f, (b, k) => Props.Broadleaf(b, pal.Foliage));
+                Trees(1.5f, 6f, 30f, (b, k) => Props.HayBale(b), 3f);
+                Barns(0.22f);
+                Fence(pal.Shore * 0.6f);
+                Lamps(50f);
+                break;
+            case SceneryKind.River:
+                Trees(6f, 6f, 160f, (b, k) => { if (k % 5 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
+                Houses(0.35f, false);
+                Boats(10);
+                FarRing(10, 600f, 900f, (b, k, s) => Props.Mountain(b, 300f * s, 90f * s, pal.Foliage * 0.8f, pal.Rock, 1f, k), 320f);
+                break;
+            case SceneryKind.Village:
+                Houses(2.4f, true);
+                Trees(3f, 10f, 120f, (b, k) => { if (k % 2 == 0) Props.DeadTree(b); else Props.Broadleaf(b, pal.Foliage); });
+                Trees(0.6f, 4f, 15f, (b, k) => Props.Rock(b, rock, k), 3f);
+                Lamps(40f);
+                break;
+            case SceneryKind.Mountains:
+                Trees(12f, 6f, 160f, (b, k) => Props.Pine(b, pal.Foliage, snowCap));
+                Trees(2f, 5f, 80f, (b, k) => Props.Rock(b, snow ? pal.Rock : rock, k), 3f);
+                FarRing(26, 300f, 800f, (b, k, s) => Props.Mountain(b, 320f * s, 260f * s, pal.Rock, Color.FromHex("#f4f8fc"), snow ? 0.35f : 0.7f, k), 340f);
+                break;
+            case SceneryKind.Coast:
+                SeaSide();
+                Trees(3f, 8f, 160f, (b, k) => { if (k % 3 == 0) Props.Broadleaf(b, pal.Foliage); else Props.Rock(b, rock, k); });
+                Houses(0.3f, false);
+                Boats(12);
+                FarRing(12, 600f, 900f, (b, k, s) => Props.Mountain(b, 280f * s, 110f * s, pal.Foliage * 0.85f, pal.Rock, 1f, k), 300f);
+                break;
+            default:
+                Trees(5f, 8f, 220f, (b, k) => { if (k % 3 == 0) Props.Rock(b, rock, k); else Props.Cactus(b); });
+                Trees(2f, 20f, 200f, (b, k) => Props.DeadTree(b));
+                FarRing(16, 350f, 900f, (b, k, s) => Props.Mesa(b, 140f * s, 70f * s, k), 160f);
+                break;
+        }
+        if (night && map.Scenery is not (SceneryKind.Farm or SceneryKind.Village)) Lamps(55f);
+
+        near.Emit(t, mats, map.Weather is Weather.Rain or Weather.Snow ? 480f : 700f);
+        far.Emit(t, mats, 0f);
+
+        void Houses(float perHundred, bool abandoned)
+        {
+            var walls = new[] { Color.FromHex("#d8cfbf"), Color.FromHex("#b8a890"), Color.FromHex("#c8b8a8"), Color.FromHex("#a0a8b0"), Color.FromHex("#e0d8c8") };
+            var roofs = new[] { Color.FromHex("#7a3a2a"), Color.FromHex("#4a4a50"), Color.FromHex("#5a3a2a"), Color.FromHex("#3a4a5a") };
+            int count = (int)(l.TotalLength / 100f * perHundred);
+            for (int k = 0; k < count; k++)
+            {
+                float d = abandoned ? l.TotalLength * (k + 0.5f) / count : Rand(0, l.TotalLength);
+                int side = abandoned ? (k % 2 == 0 ? 1 : -1) : rnd.Next(2) * 2 - 1;
+                float off = hw + (abandoned ? Rand(9f, 18f) : Rand(14f, 90f));
+                if (!Spot(d, side, off, 7f, out var p, out float yaw)) continue;
+                var cell = near.At(p, yaw + (abandoned ? 0 : Rand(-20, 20)));
+                var wall = walls[k % walls.Length] * (abandoned ? 0.7f : 1f);
+                bool lit = night && rnd.NextDouble() < (abandoned ? 0.3 : 0.7);
+                Props.House(cell.Solid, cell.Glow, wall, roofs[k % roofs.Length], lit, abandoned && rnd.NextDouble() < 0.5);
+            }
+        }
+
+        void Barns(float perHundred)
+        {
+            int count = Math.Max(2, (int)(l.TotalLength / 100f * perHundred));
+            for (int k = 0; k < count; k++)
+            {
+                float d = l.TotalLength * (k + 0.3f) / count;
+                int side = k % 2 == 0 ? 1 : -1;
+                if (!Spot(d, side, hw + Rand(30f, 70f), 20f, out var p, out float yaw)) continue;
+                Props.Barn(near.At(p, yaw + Rand(-15, 15)).Solid);
+                var house = near.At(p + new Vector3(18, 0, 6), yaw);
+                Props.House(house.Solid, house.Glow, Color.FromHex("#e8e0d0"), Color.FromHex("#5a3a2a"), night, false);
+            }
+        }
+
+        void Fields()
+        {
+            var crops = new[] { Color.FromHex("#c8b048"), Color.FromHex("#7a9a38"), Color.FromHex("#9a7a48"), Color.FromHex("#a8b850"), Color.FromHex("#6a8a30") };
+            int k = 0;
+            for (float d = 40f; d < l.TotalLength - 40f; d += 95f)
+            {
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float off = hw + 20f + Rand(0, 25f) + 45f;
+                    if (!Spot(d, side, off, 55f, out var p, out float yaw)) continue;
+                    var cell = near.At(p + new Vector3(0, 0.1f, 0), yaw + 90f);
+                    Props.Patch(cell.Solid, Rand(60f, 80f), Rand(70f, 90f), crops[k++ % crops.Length] * (night ? 0.9f : 1f), 8);
+                }
+            }
+        }
+
+        void Fence(Color wood)
+        {
+            for (float d = 0; d < l.TotalLength; d += 6f)
+                for (int side = -1; side <= 1; side += 2)
+                    if (Spot(d, side, hw + 5.5f, 4f, out var p, out _))
+                        Props.FencePost(near.At(p, 0).Solid, wood);
+        }
+
+        void Boats(int count)
+        {
+            int placed = 0;
+            for (int k = 0; k < count * 40 && placed < count; k++)
+            {
+                float d = Rand(0, l.TotalLength);
+                int side = rnd.Next(2) * 2 - 1;
+                l.At(d, out var c, out _, out var r);
+                var q = c + r * side * Rand(hw + 60f, hw + 400f);
+                var flat = new Vector2(q.X, q.Z);
+                if (terrain.Wetness(flat) < 0.99f || terrain.Height(q.X, q.Z) > -1.5f) continue;
+                Props.Boat(near.At(new Vector3(q.X, TrackLayout.WaterLevel, q.Z), Rand(0, 360)).Solid);
+                placed++;
+            }
+        }
+
+        void SeaSide()
+        {
+            // Palms and a beach between the road and the sea, and a lighthouse on the shore.
+            var sea = l.Water.FirstOrDefault(w => w.Kind == WaterKind.Sea);
+            bool lighthouse = false;
+            for (float d = 30f; d < l.TotalLength; d += 18f)
+            {
+                l.At(d, out var c, out _, out var r);
+                int side = sea != null && TrackLayout.SeaSide(sea, new Vector2(c.X + r.X * 30f, c.Z + r.Z * 30f)) > TrackLayout.SeaSide(sea, new Vector2(c.X, c.Z)) ? 1 : -1;
+                if (Spot(d, side, hw + Rand(7f, 30f), 5f, out var p, out _))
+                    Props.Palm(near.At(p, Rand(0, 360), Rand(0.8f, 1.2f)).Solid);
+                if (!lighthouse && d > l.TotalLength * 0.45f && sea != null)
+                {
+                    for (float off = hw + 30f; off < hw + 400f; off += 8f)
+                    {
+                        var q = c + r * side * off;
+                        float y = terrain.Height(q.X, q.Z);
+                        if (y < 1.0f)
+                        {
+                            var at = c + r * side * (off - 14f);
+                            var cell = near.At(new Vector3(at.X, terrain.Height(at.X, at.Z), at.Z), 0, 1.3f);
+                            Props.Lighthouse(cell.Solid, cell.Glow);
+                            lighthouse = true;
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+    }
+}
