@@ -105,11 +105,11 @@ public static class CarPresentation
             puff.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0, 0.6f, -1f)), Vector3.UnitY);
             var pe = puff.AddComponent<ParticleEmitter>();
             pe.rateOverTime = 0;
-            pe.startLifetime = 1.4f;
+            pe.startLifetime = 1.2f;
             pe.startSpeed = 1.6f;
             pe.startSize = 0.5f;
-            pe.endSize = 3.2f;
-            pe.startColor = new Color(0.78f, 0.78f, 0.78f, 0.55f);
+            pe.endSize = 2.8f;
+            pe.startColor = new Color(0.78f, 0.78f, 0.78f, 0.3f);
             pe.endColor = new Color(0.85f, 0.85f, 0.85f, 0f);
             pe.gravity = new Vector3(0, 0.45f, 0);
             pe.spread = 0.55f;
@@ -131,27 +131,27 @@ public static class CarPresentation
             ex.Transform.LocalRotation = MathUtil.FromEuler(0, 180, 0); // forward = out of the back
             var plume = ex.AddComponent<ParticleEmitter>();
             plume.additive = true;
-            plume.rateOverTime = 260;
-            plume.startLifetime = 0.16f;
+            plume.rateOverTime = 420;
+            plume.startLifetime = 0.1f;
             plume.startSpeed = 9f;
-            plume.startSize = 0.32f;
+            plume.startSize = 0.36f;
             plume.endSize = 0.08f;
             plume.startColor = new Color(1f, 0.62f, 0.18f, 1f);
             plume.endColor = new Color(0.9f, 0.15f, 0.05f, 0f);
             plume.spread = 0.09f;
-            plume.maxParticles = 96;
+            plume.maxParticles = 128;
             var coreObj = ex.CreateChild("core", Vector3.Zero);
             var core = coreObj.AddComponent<ParticleEmitter>();
             core.additive = true;
-            core.rateOverTime = 200;
-            core.startLifetime = 0.08f;
+            core.rateOverTime = 320;
+            core.startLifetime = 0.06f;
             core.startSpeed = 7f;
             core.startSize = 0.16f;
             core.endSize = 0.05f;
             core.startColor = new Color(0.75f, 0.85f, 1f, 1f);
             core.endColor = new Color(0.2f, 0.35f, 1f, 0f);
             core.spread = 0.05f;
-            core.maxParticles = 48;
+            core.maxParticles = 64;
             flames.Add(plume);
         }
 
