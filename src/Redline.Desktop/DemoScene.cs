@@ -115,14 +115,14 @@ public static class DemoScene
         key.onPress.AddListener(() => { engine.Prefs.SetInt(KeysKey, engine.Prefs.GetInt(KeysKey) + 1); ShowCounts(); });
         var off = MakeButton(canvasObj, "disabledButton", ClickButtonCenter + new Vector2(420, 0), "LOCKED");
         off.interactable = false;
-        var quit = MakeButton(canvasObj, "quitButton", new Vector2(1920 - 160, 1080 - 70), "QUIT");
+        var quit = MakeButton(canvasObj, "quitButton", new Vector2(-160, -70), "QUIT", Vector2.One);
         quit.Bind(Key.Escape);
         quit.onClick.AddListener(engine.Quit);
     }
 
-    private static Button MakeButton(SceneObject canvas, string name, Vector2 center, string caption)
+    private static Button MakeButton(SceneObject canvas, string name, Vector2 center, string caption, Vector2? anchor = null)
     {
-        var o = Child(canvas, name, Vector2.Zero, center, new Vector2(320, 100));
+        var o = Child(canvas, name, anchor ?? Vector2.Zero, center, new Vector2(320, 100));
         var b = o.AddComponent<Button>();
         var label = Child(o, "label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 90));
         var t = label.AddComponent<TextLabel>();

@@ -77,14 +77,15 @@ public static class Program
             return 1;
         }
 
-        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        using var check = OperatingSystem.IsLinux() ? new DisplayCheck() : null;
+        if (check?.Problem is { } problem)
         {
             Console.Error.WriteLine($"Redline cannot open its window: {problem}");
             return 1;
         }
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -94,6 +95,7 @@ public static class Program
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
+        check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
         if (opts.VSync)
@@ -130,27 +132,33 @@ public static class Program
     }
 
     /// <summary>
-    /// raylib crashes when its window system fails to start, so the display and the OpenGL library
-    /// are tried here first.
+    /// raylib crashes when its window system fails to start, so the display and the OpenGL library are
+    /// tried here first. The test connection stays open until the window is up: a bare X server (Xvfb)
+    /// resets when its last client leaves, and the window would race that reset.
     /// </summary>
-    private static unsafe string? DisplayProblem()
+    private sealed unsafe class DisplayCheck : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "the X11 client library (libX11.so.6) is not installed.";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            return "no OpenGL driver (libGL.so.1) is installed.";
-        NativeLibrary.Free(gl);
-        try
+        private nint _x11, _display, _close;
+
+        public string? Problem { get; }
+
+        public DisplayCheck()
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return null;
-            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
-                return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _x11)) { Problem = "the X11 client library (libX11.so.6) is not installed."; return; }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) { Problem = "no OpenGL driver (libGL.so.1) is installed."; return; }
+            NativeLibrary.Free(gl);
+            if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _close)) return;
+            _display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (_display == 0) Problem = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
         }
-        finally { NativeLibrary.Free(x11); }
+
+        public void Dispose()
+        {
+            if (_display != 0) ((delegate* unmanaged<nint, int>)_close)(_display);
+            _display = 0;
+            if (_x11 != 0) NativeLibrary.Free(_x11);
+            _x11 = 0;
+        }
     }
 
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)
