@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Redline.Platform.Audio;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
@@ -24,6 +25,9 @@ public static class Program
 
         var builds = Content.GameContent.CreateBuildList();
         if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
+        if (builds.IndexOf(DemoScene.Name + "Rain") < 0) builds.Add(DemoScene.Name + "Rain", s => DemoScene.Build(s, "rain"));
+        if (builds.IndexOf(DemoScene.Name + "Snow") < 0) builds.Add(DemoScene.Name + "Snow", s => DemoScene.Build(s, "snow"));
+        if (builds.IndexOf(TrackDemoScene.Name) < 0) builds.Add(TrackDemoScene.Name, TrackDemoScene.Build);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         if (builds.IndexOf(scene) < 0)
         {
@@ -73,14 +77,15 @@ public static class Program
             return 1;
         }
 
-        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        using var check = OperatingSystem.IsLinux() ? new DisplayCheck() : null;
+        if (check?.Problem is { } problem)
         {
             Console.Error.WriteLine($"Redline cannot open its window: {problem}");
             return 1;
         }
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -90,6 +95,7 @@ public static class Program
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
+        check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
         if (opts.VSync)
@@ -126,27 +132,33 @@ public static class Program
     }
 
     /// <summary>
-    /// raylib crashes when its window system fails to start, so the display and the OpenGL library
-    /// are tried here first.
+    /// raylib crashes when its window system fails to start, so the display and the OpenGL library are
+    /// tried here first. The test connection stays open until the window is up: a bare X server (Xvfb)
+    /// resets when its last client leaves, and the window would race that reset.
     /// </summary>
-    private static unsafe string? DisplayProblem()
+    private sealed unsafe class DisplayCheck : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "the X11 client library (libX11.so.6) is not installed.";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            return "no OpenGL driver (libGL.so.1) is installed.";
-        NativeLibrary.Free(gl);
-        try
+        private nint _x11, _display, _close;
+
+        public string? Problem { get; }
+
+        public DisplayCheck()
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return null;
-            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
-                return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _x11)) { Problem = "the X11 client library (libX11.so.6) is not installed."; return; }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) { Problem = "no OpenGL driver (libGL.so.1) is installed."; return; }
+            NativeLibrary.Free(gl);
+            if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _close)) return;
+            _display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (_display == 0) Problem = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
         }
-        finally { NativeLibrary.Free(x11); }
+
+        public void Dispose()
+        {
+            if (_display != 0) ((delegate* unmanaged<nint, int>)_close)(_display);
+            _display = 0;
+            if (_x11 != 0) NativeLibrary.Free(_x11);
+            _x11 = 0;
+        }
     }
 
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)
@@ -174,9 +186,15 @@ public static class Program
     }
 }
 
-/// <summary>The sound device. The game's mixed sound is streamed to it once the mixer can render; with no device the game runs silent.</summary>
-internal sealed class AudioDevice : IAudioOutput
+/// <summary>The sound device: the engine's software mix streamed through raylib. With no device the game runs silent.</summary>
+internal sealed unsafe class AudioDevice : IAudioOutput
 {
+    private const int SampleRate = 44100;
+    private const int BufferFrames = 2048; // ~46 ms per half of raylib's double buffer
+    private readonly SoftwareMixer _mixer = new();
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private AudioStream _stream;
+
     public bool IsOpen { get; private set; }
 
     public bool Open()
@@ -186,6 +204,11 @@ internal sealed class AudioDevice : IAudioOutput
         {
             Raylib.InitAudioDevice();
             IsOpen = Raylib.IsAudioDeviceReady();
+            if (!IsOpen) return false;
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(_stream)) { Raylib.CloseAudioDevice(); IsOpen = false; return false; }
+            Raylib.PlayAudioStream(_stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
         {
@@ -194,10 +217,27 @@ internal sealed class AudioDevice : IAudioOutput
         return IsOpen;
     }
 
-    public void Pump(Engine engine) { }
+    /// <summary>Refills whichever halves of the stream the device has played since the last frame.</summary>
+    public void Pump(Engine engine)
+    {
+        if (!IsOpen) return;
+        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
+        {
+            int frames = _mixer.Render(engine, _buffer, SampleRate);
+            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
+        }
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+    }
 
     // ALSA prints a dozen lines to stderr when the machine has no sound card; the game says it in one.
-    private static unsafe void QuietAlsa()
+    private static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -211,10 +251,4 @@ internal sealed class AudioDevice : IAudioOutput
 
     [UnmanagedCallersOnly]
     private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
-
-    public void Close()
-    {
-        if (IsOpen) Raylib.CloseAudioDevice();
-        IsOpen = false;
-    }
 }

@@ -136,6 +136,7 @@ public static class CarFactory
         var follower = root.AddComponent<PathFollower>();
         follower.selfDrive = driver == CarDriver.SelfDrive;
 
+        CarPresentation.Attach(root, spec);
         decorate?.Invoke(new CarParts(root, colliderObject, visual, paint));
         return root;
     }

@@ -10,6 +10,18 @@ namespace Redline.Platform.Audio;
 /// the engine's thread, between frames (the scene must not change while it reads it). It allocates
 /// nothing; one mixer per engine, since each source keeps the mixer's state for itself.
 /// </summary>
+/// <example>
+/// Streaming it from the host's audio pump (after each frame, on the main thread), with raylib:
+/// <code>
+/// // once: SetAudioStreamBufferSizeDefault(1024); stream = LoadAudioStream(48000, 32, 2); PlayAudioStream(stream);
+/// // buffer = new float[2 * 1024];
+/// while (Raylib.IsAudioStreamProcessed(stream))
+/// {
+///     mixer.Render(engine, buffer, 48000);
+///     fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, 1024);
+/// }
+/// </code>
+/// </example>
 public sealed class SoftwareMixer
 {
     public const float SpeedOfSound = 343f;

@@ -73,6 +73,8 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     /// <summary>Raised on the main thread after a new scene has replaced the old one.</summary>
     public event Action<Scene>? SceneChanged;
+    /// <summary>Raised at the end of a frame just before changed preferences are committed (tools, tests).</summary>
+    public event Action<PreferencesStore>? BeforeCommit;
 
     /// <summary>Ends the host loop after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -388,6 +390,7 @@ public sealed class Engine
         ReleaseDestroyed();
 
         // 7. durable preferences
+        if (Prefs.HasUncommittedChanges) BeforeCommit?.Invoke(Prefs);
         Prefs.CommitIfChanged();
     }
 

@@ -84,6 +84,36 @@ public class SynthesisedSoundsTests
         }
     }
 
+    [Fact]
+    public void Interface_sounds_play_from_the_start_each_time_at_any_distance()
+    {
+        Redline.Game.frontend.AudioManager? ui = null;
+        var builds = new Redline.Platform.Scenes.BuildList().Add("menu", scene =>
+        {
+            scene.CreateObject("ears", new System.Numerics.Vector3(0, 0, 900)).AddComponent<AudioListener>();
+            ui = UiAudio.Create(scene);
+        });
+        var host = new Redline.Platform.Host.HeadlessHost(builds).Start(0);
+        var mixer = new SoftwareMixer();
+        var buf = new float[2 * 4800];
+        mixer.Render(host.Engine, buf, 48000);
+        Assert.Equal(0f, Signal.Rms(buf));
+
+        ui!.buyFx();
+        mixer.Render(host.Engine, buf, 48000);
+        float first = Signal.Rms(buf);
+        Assert.True(first > 0.05f);
+        ui.buyFx(); // again: from the beginning, not from where it got to
+        Assert.Equal(0f, ui.buyAudio!.time);
+        mixer.Render(host.Engine, buf, 48000);
+        Assert.Equal(first, Signal.Rms(buf), 1e-4f);
+
+        ui.clickFx();
+        mixer.Render(host.Engine, buf, 48000);
+        Assert.False(ui.clickAudio!.isPlaying); // a one-shot ends on its own
+        Assert.True(ui.swipeAudio!.clip == GameSounds.Swipe && ui.garageAudio!.clip == GameSounds.Garage);
+    }
+
     private static float GoertzelPower(ReadOnlySpan<float> x, float hz, int rate)
     {
         double w = 2 * Math.PI * hz / rate;

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Redline.Bench;
+
+/// <summary>
+/// Window benchmarks: the real executable drawing real scenes under a private Xvfb (Mesa's software
+/// rasteriser here). Prints render.alloc_per_frame (draw loop, steady state), render.garage_fps,
+/// render.race_fps and startup.first_frame_ms as metric lines; medians where a run repeats.
+/// </summary>
+public static class RenderBench
+{
+    public static void Run(TextWriter output, int repeats = 3)
+    {
+        var root = FindRoot();
+        if (root == null) { output.WriteLine("render bench skipped: no Redline.slnx above the bench"); return; }
+        if (!OnPath("Xvfb")) { output.WriteLine("render bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
+
+        var build = Exec("dotnet", new[] { "build", Path.Combine(root, "src", "Redline.Desktop", "Redline.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
+        var dll = Path.Combine(root, "src", "Redline.Desktop", "bin", "Release", "net10.0", "Redline.dll");
+        if (build.Code != 0 || !File.Exists(dll)) { output.WriteLine($"render bench skipped: the game did not build\n{build.Out}{build.Err}"); return; }
+
+        var builds = Content.GameContent.CreateBuildList();
+        string garage = builds.Count > 0 ? builds.NameAt(0) : "demo";
+        string? race = builds.Count > 1 ? builds.NameAt(1) : null;
+
+        using var x = Xvfb.Start();
+        var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var firstFrame = new List<double>();
+            var garageFps = new List<double>();
+            var alloc = new List<double>();
+            for (int i = 0; i < repeats; i++)
+            {
+                var m = Game(dll, x.Display, data, garage, 300);
+                if (m.TryGetValue("startup.first_frame_ms", out var ff)) firstFrame.Add(ff);
+                if (m.TryGetValue("render.fps", out var fps)) garageFps.Add(fps);
+                if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
+            }
+            var raceFps = new List<double>();
+            if (race != null)
+                for (int i = 0; i < repeats; i++)
+                {
+                    var m = Game(dll, x.Display, data, race, 400);
+                    if (m.TryGetValue("render.fps", out var fps)) raceFps.Add(fps);
+                    if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
+                    if (m.TryGetValue("render.triangles", out var tris) && i == 0) Print(output, "render.race_triangles", tris, "tris");
+                }
+            var demo = Game(dll, x.Display, data, "demo", 300);
+            if (demo.TryGetValue("render.alloc_per_frame", out var da)) alloc.Add(da);
+
+            if (alloc.Count > 0) Print(output, "render.alloc_per_frame", alloc.Max(), "B");
+            if (garageFps.Count > 0) Print(output, "render.garage_fps", Median(garageFps), "fps");
+            if (raceFps.Count > 0) Print(output, "render.race_fps", Median(raceFps), "fps");
+            else output.WriteLine("render.race_fps skipped: the build list has no track yet");
+            if (firstFrame.Count > 0) Print(output, "startup.first_frame_ms", Median(firstFrame), "ms");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void Print(TextWriter o, string name, double v, string unit) =>
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "metric {0} {1:0.##} {2}", name, v, unit));
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(d => d).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
+    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames)
+    {
+        var r = Exec("dotnet", new[] { dll, "--bench", "--no-vsync", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data },
+            new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
+        var m = new Dictionary<string, double>();
+        foreach (var line in r.Out.Split('\n'))
+        {
+            var p = line.Trim().Split(' ');
+            if (p.Length >= 3 && p[0] == "metric" && double.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) m[p[1]] = v;
+        }
+        if (r.Code != 0) Console.Error.WriteLine($"render bench: scene '{scene}' exited {r.Code}: {r.Err.Trim()}");
+        return m;
+    }
+
+    private static string? FindRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "Redline.slnx"))) d = d.Parent;
+        return d?.FullName;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(p => p.Length > 0 && File.Exists(Path.Combine(p, tool)));
+
+    private static (int Code, string Out, string Err) Exec(string file, string[] args, Dictionary<string, string>? env, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout)) { p.Kill(entireProcessTree: true); p.WaitForExit(); return (-1, o.Result, e.Result + " (timed out)"); }
+        p.WaitForExit();
+        return (p.ExitCode, o.Result, e.Result);
+    }
+
+    private sealed class Xvfb : IDisposable
+    {
+        private readonly Process _p;
+        public string Display { get; }
+        private Xvfb(Process p, string d) { _p = p; Display = d; }
+
+        public static Xvfb Start()
+        {
+            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            var line = p.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result)) { p.Kill(); throw new InvalidOperationException("Xvfb did not start"); }
+            return new Xvfb(p, ":" + line.Result.Trim());
+        }
+
+        public void Dispose()
+        {
+            try { if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
+    }
+}
