@@ -17,15 +17,6 @@ public sealed class GearDisplayStandIn : Behaviour, IGearDisplay
     public void changeGear() => calls++;
 }
 
-/// <summary>Stands in for the car's nitrous flames.</summary>
-public sealed class NitrusStandIn : Behaviour, INitrusEffects
-{
-    public int starts, stops;
-    public bool running;
-    public void startNitrusEmitter() { starts++; running = true; }
-    public void stopNitrusEmitter() { stops++; running = false; }
-}
-
 /// <summary>One car in a headless scene: on the test loop or on a long flat runway.</summary>
 public sealed class DriveRig
 {

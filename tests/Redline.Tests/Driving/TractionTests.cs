@@ -74,8 +74,7 @@ public class TractionTests
     [Fact]
     public void NitrousGaugeFillsInTwentySecondsThenHoversAtTen()
     {
-        NitrusStandIn? flames = null;
-        var rig = DriveRig.OnRunway(decorate: p => flames = p.Root.AddComponent<NitrusStandIn>());
+        var rig = DriveRig.OnRunway();
         rig.Run(10f, 0.05f);
         Assert.Equal(5f, rig.Ctl.nitrusValue, 0.06f);
         rig.Run(9.8f, 0.05f);
@@ -86,27 +85,26 @@ public class TractionTests
         {
             rig.Frames(1, 0.05f);
             Assert.InRange(rig.Ctl.nitrusValue, 9.94f, 10.03f);
+            Assert.False(rig.Ctl.nitrusFlag);
         }
-        Assert.Equal(0, rig.Car.GetComponent<NitrusStandIn>()!.starts);
     }
 
     [Fact]
     public void FullGaugeBurnsForTenSecondsPushingTheCarWithFlamesOn()
     {
-        var rig = DriveRig.OnRunway(decorate: p => p.Root.AddComponent<NitrusStandIn>());
-        var flames = rig.Car.GetComponent<NitrusStandIn>()!;
+        var rig = DriveRig.OnRunway();
         rig.Run(0.5f, 0.05f);
         rig.Ctl.nitrusValue = 10f;
         rig.Im.boosting = true;
         rig.Run(2f, 0.05f);
-        Assert.True(flames.running);
+        Assert.True(rig.Ctl.nitrusFlag);
         Assert.True(rig.Ctl.KPH > 5f, $"the push alone should move the car; it does {rig.Ctl.KPH} km/h");
         rig.Run(7.8f, 0.05f);
         Assert.True(rig.Ctl.nitrusValue > 0f);
-        Assert.True(flames.running);
+        Assert.True(rig.Ctl.nitrusFlag);
         rig.Run(0.4f, 0.05f);
         Assert.True(rig.Ctl.nitrusValue <= 0f);
-        Assert.False(flames.running);
+        Assert.False(rig.Ctl.nitrusFlag);
         float left = rig.Ctl.nitrusValue;
         rig.Run(2f, 0.05f);
         Assert.Equal(left, rig.Ctl.nitrusValue); // no refill while the button is held
@@ -115,14 +113,13 @@ public class TractionTests
     [Fact]
     public void ButtonOnAnEmptyGaugeGivesNoPushNoFlamesNoRefill()
     {
-        var rig = DriveRig.OnRunway(decorate: p => p.Root.AddComponent<NitrusStandIn>());
-        var flames = rig.Car.GetComponent<NitrusStandIn>()!;
+        var rig = DriveRig.OnRunway();
         rig.Run(0.5f, 0.05f);
         rig.Ctl.nitrusValue = 0f;
         rig.Im.boosting = true;
         rig.Run(3f, 0.05f);
         Assert.Equal(0f, rig.Ctl.nitrusValue);
-        Assert.Equal(0, flames.starts);
+        Assert.False(rig.Ctl.nitrusFlag);
         Assert.True(rig.Ctl.KPH < 0.5f);
     }
 }
