@@ -55,7 +55,7 @@ public static class CarFactory
         var body = root.AddComponent<RigidBody>();
         body.mass = spec.Mass;
         body.aerodynamicDrag = spec.AirDrag;
-        body.angularDrag = 0.05f;
+        body.angularDrag = 0.6f;
 
         // Collider object: the chassis box the finish line and referees see.
         var colliderObject = root.CreateChild(ColliderObjectName, Vector3.Zero);
