@@ -24,16 +24,16 @@ public static class Program
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
         var builds = Content.GameContent.CreateBuildList();
-        if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
-        if (builds.IndexOf(DemoScene.Name + "Rain") < 0) builds.Add(DemoScene.Name + "Rain", s => DemoScene.Build(s, "rain"));
-        if (builds.IndexOf(DemoScene.Name + "Snow") < 0) builds.Add(DemoScene.Name + "Snow", s => DemoScene.Build(s, "snow"));
-        if (builds.IndexOf(TrackDemoScene.Name) < 0) builds.Add(TrackDemoScene.Name, TrackDemoScene.Build);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
+        // Development scenes join the build list only when asked for, after the game's own, so the
+        // game's build indices never change.
+        var dev = DevScenes();
+        if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}.");
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -68,6 +68,14 @@ public static class Program
             return 1;
         }
     }
+
+    private static Dictionary<string, Action<Scene>> DevScenes() => new()
+    {
+        [DemoScene.Name] = DemoScene.Build,
+        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
+        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
+        [TrackDemoScene.Name] = TrackDemoScene.Build,
+    };
 
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
     {

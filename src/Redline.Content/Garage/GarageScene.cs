@@ -80,9 +80,9 @@ public static class GarageNames
 /// </summary>
 public static class GarageScene
 {
-    /// <summary>Where the camera looks: the middle of a car standing on the turntable.</summary>
-    public static readonly Vector3 CarCentre = new(0, 0.75f, 0);
-    public static readonly Vector3 FinalCameraPosition = new(-3.9f, 1.65f, 5.2f);
+    /// <summary>Where the camera looks: a little under the car, so the car stands above the screens' bottom cards.</summary>
+    public static readonly Vector3 CameraAim = new(0, 0.3f, 0);
+    public static readonly Vector3 FinalCameraPosition = new(-4.4f, 2.3f, 6.1f);
     public const float CameraGlideRate = 3f;
 
     private static readonly string[] KindCaptions = { "ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT" };
@@ -102,10 +102,10 @@ public static class GarageScene
         camera.background = new Color(0.03f, 0.03f, 0.05f);
         cam.AddComponent<AudioListener>();
         cam.Transform.Position = FinalCameraPosition;
-        cam.Transform.LookAt(CarCentre);
+        cam.Transform.LookAt(CameraAim);
         var forward = cam.Transform.Forward;
         var right = cam.Transform.Right;
-        var startPos = FinalCameraPosition - forward * 2.8f - right * 1.9f + new Vector3(0, 0.35f, 0);
+        var startPos = FinalCameraPosition - forward * 3.4f - right * 2.7f + new Vector3(0, 0.25f, 0);
         var finalMark = scene.CreateObject(GarageNames.FinalMark, FinalCameraPosition);
         var startMark = scene.CreateObject(GarageNames.StartMark, startPos);
         cam.Transform.Position = startPos;
@@ -164,6 +164,7 @@ public static class GarageScene
         var white = Glow("showroom white light", new Color(1f, 0.97f, 0.92f));
 
         Solid(room, "floor", new Vector3(0, -0.2f, 0), new Vector3(70, 0.2f, 70), floor);
+        Solid(room, "floor spot", new Vector3(0, -0.099f, 0), new Vector3(13, 0.002f, 13), new Material("showroom spot", new Color(0.16f, 0.16f, 0.19f)) { Glossiness = 0.8f }, ShowroomMeshes.Cylinder);
         Solid(room, "back wall", new Vector3(0, 4, -13), new Vector3(40, 8.4f, 0.4f), wall);
         Solid(room, "left wall", new Vector3(-15, 4, 0), new Vector3(0.4f, 8.4f, 40), wall);
         Solid(room, "right wall", new Vector3(15, 4, 0), new Vector3(0.4f, 8.4f, 40), wall);
@@ -184,9 +185,6 @@ public static class GarageScene
         Solid(room, "right skirting", new Vector3(14.75f, 0.25f, 0), new Vector3(0.08f, 0.08f, 30), red);
         for (int i = -2; i <= 2; i++)
             Solid(room, "ceiling light " + i, new Vector3(i * 3.2f, 7.2f, -2), new Vector3(0.35f, 0.08f, 12), white);
-        // Floor markings leading to the turntable.
-        for (int i = 0; i < 6; i++)
-            Solid(room, "floor mark " + i, new Vector3(0, -0.095f, 5.2f + i * 1.6f), new Vector3(0.25f, 0.01f, 0.8f), red);
     }
 
     private static SceneObject BuildTurntable(Scene scene)
@@ -259,12 +257,12 @@ public static class GarageScene
 
         manager.DeafaultCanvasCurrency = CurrencyChip(canvas, GarageNames.HomeCurrency);
 
-        var play = Button(canvas, GarageNames.HomeStart, Bottom, new Vector2(0, 120), new Vector2(520, 140), "PLAY", Accent, 72, outline: new Color(1, 0.6f, 0.5f, 0.5f));
+        var play = Button(canvas, GarageNames.HomeStart, BottomLeft, new Vector2(84, 250), new Vector2(520, 140), "PLAY", Accent, 72, outline: new Color(1, 0.6f, 0.5f, 0.5f));
         play.onClick.AddListener(manager.DeafaultCanvasStartButton);
         play.onClick.AddListener(audio.garageFx);
-        Label(canvas, "playHint", Bottom, new Vector2(0, 64), new Vector2(800, 44), "CHOOSE A CAR, UPGRADE IT AND HIT THE TRACK", 28, Muted, bold: true);
+        Label(canvas, "playHint", BottomLeft, new Vector2(88, 196), new Vector2(800, 44), "CHOOSE A CAR, TUNE IT, HIT THE TRACK", 30, Muted, bold: true, align: TextAlign.Left);
 
-        var quit = Button(canvas, GarageNames.HomeQuit, BottomLeft, new Vector2(60, 60), new Vector2(220, 84), "QUIT", Secondary, 38);
+        var quit = Button(canvas, GarageNames.HomeQuit, BottomLeft, new Vector2(84, 70), new Vector2(220, 84), "QUIT", Secondary, 38);
         quit.onClick.AddListener(audio.clickFx);
         quit.onClick.AddListener(engine.Quit);
     }
@@ -290,7 +288,7 @@ public static class GarageScene
 
         // The card under the car: its place in the roster, its name, and "Owned" or its price.
         var card = CardBox(canvas, "carCard", Bottom, new Vector2(0, 44), new Vector2(860, 250));
-        var counter = Label(card, GarageNames.CarCounter, Top, new Vector2(0, -16), new Vector2(400, 40), "", 32, Accent, bold: true);
+        var counter = Label(card, GarageNames.CarCounter, Top, new Vector2(0, -14), new Vector2(400, 44), "", 38, Accent, bold: true);
         var title = Label(card, GarageNames.CarTitle, Top, new Vector2(0, -54), new Vector2(820, 96), "", 88, Text, bold: true);
         manager.carInfo = Label(card, GarageNames.CarInfo, Bottom, new Vector2(0, 22), new Vector2(820, 70), "", 54, Money, bold: true);
         var titles = card.AddComponent<SelectedCarTitle>();
@@ -375,6 +373,9 @@ public static class GarageScene
         controls.exitButton = exit.SceneObject;
         controls.backButton = back.SceneObject;
         controls.hint = hint;
+        controls.selectedEdge = Accent;
+        controls.ownedText = new Color(0.45f, 0.9f, 0.55f);
+        controls.priceText = Money;
     }
 
     private static void Bind(SceneObject button, Action handler, AudioManager audio)
@@ -384,17 +385,60 @@ public static class GarageScene
         b.onClick.AddListener(audio.clickFx);
     }
 
-    private static readonly (Color sky, Color ground, Color road)[] MapLooks =
+    private enum SkyThing { Sun, Clouds, Moon, LowSun }
+
+    private readonly record struct MapLook(Color Sky, Color Hills, Color Ground, Color Road, SkyThing Thing, Color ThingColor);
+
+    private static readonly MapLook[] MapLooks =
     {
-        (new Color(0.36f, 0.62f, 0.95f), new Color(0.22f, 0.52f, 0.28f), new Color(0.2f, 0.2f, 0.22f)),
-        (new Color(0.34f, 0.39f, 0.44f), new Color(0.1f, 0.32f, 0.16f), new Color(0.14f, 0.15f, 0.16f)),
-        (new Color(0.04f, 0.06f, 0.15f), new Color(0.16f, 0.18f, 0.08f), new Color(0.1f, 0.1f, 0.12f)),
-        (new Color(0.52f, 0.74f, 0.96f), new Color(0.26f, 0.48f, 0.28f), new Color(0.2f, 0.2f, 0.22f)),
-        (new Color(0.06f, 0.05f, 0.12f), new Color(0.22f, 0.18f, 0.13f), new Color(0.1f, 0.1f, 0.12f)),
-        (new Color(0.7f, 0.78f, 0.88f), new Color(0.9f, 0.93f, 0.97f), new Color(0.3f, 0.31f, 0.34f)),
-        (new Color(0.96f, 0.5f, 0.3f), new Color(0.86f, 0.74f, 0.5f), new Color(0.22f, 0.2f, 0.2f)),
-        (new Color(0.96f, 0.72f, 0.56f), new Color(0.86f, 0.62f, 0.34f), new Color(0.3f, 0.25f, 0.22f)),
+        new(new Color(0.36f, 0.62f, 0.95f), new Color(0.16f, 0.42f, 0.24f), new Color(0.22f, 0.52f, 0.28f), new Color(0.2f, 0.2f, 0.22f), SkyThing.Sun, new Color(1f, 0.9f, 0.45f)),
+        new(new Color(0.34f, 0.39f, 0.44f), new Color(0.06f, 0.24f, 0.12f), new Color(0.1f, 0.32f, 0.16f), new Color(0.14f, 0.15f, 0.16f), SkyThing.Clouds, new Color(0.55f, 0.58f, 0.62f)),
+        new(new Color(0.04f, 0.06f, 0.15f), new Color(0.1f, 0.12f, 0.06f), new Color(0.16f, 0.18f, 0.08f), new Color(0.1f, 0.1f, 0.12f), SkyThing.Moon, new Color(0.9f, 0.92f, 0.85f)),
+        new(new Color(0.52f, 0.74f, 0.96f), new Color(0.2f, 0.4f, 0.26f), new Color(0.26f, 0.48f, 0.28f), new Color(0.2f, 0.2f, 0.22f), SkyThing.Sun, new Color(1f, 0.95f, 0.6f)),
+        new(new Color(0.06f, 0.05f, 0.12f), new Color(0.14f, 0.11f, 0.1f), new Color(0.22f, 0.18f, 0.13f), new Color(0.1f, 0.1f, 0.12f), SkyThing.Moon, new Color(0.85f, 0.85f, 0.75f)),
+        new(new Color(0.7f, 0.78f, 0.88f), new Color(0.62f, 0.66f, 0.74f), new Color(0.9f, 0.93f, 0.97f), new Color(0.3f, 0.31f, 0.34f), SkyThing.Clouds, new Color(0.94f, 0.95f, 0.98f)),
+        new(new Color(0.96f, 0.5f, 0.3f), new Color(0.5f, 0.28f, 0.3f), new Color(0.86f, 0.74f, 0.5f), new Color(0.22f, 0.2f, 0.2f), SkyThing.LowSun, new Color(1f, 0.82f, 0.4f)),
+        new(new Color(0.96f, 0.72f, 0.56f), new Color(0.74f, 0.5f, 0.34f), new Color(0.86f, 0.62f, 0.34f), new Color(0.3f, 0.25f, 0.22f), SkyThing.LowSun, new Color(1f, 0.93f, 0.7f)),
     };
+
+    /// <summary>A flat picture of a map: sky, something in it, hills, the ground and the road.</summary>
+    private static void MapPicture(SceneObject picture, MapLook look, int seed)
+    {
+        const float w = 1272, ground = 190, r = 18;
+        Panel(Fill(picture, "sky"), look.Sky, r);
+        switch (look.Thing)
+        {
+            case SkyThing.Sun:
+                Panel(Box(picture, "sun", TopLeft, new Vector2(900, -50), new Vector2(110, 110)), look.ThingColor, 55);
+                break;
+            case SkyThing.Moon:
+                Panel(Box(picture, "moon", TopLeft, new Vector2(960, -44), new Vector2(80, 80)), look.ThingColor, 40);
+                Panel(Box(picture, "moon shade", TopLeft, new Vector2(984, -36), new Vector2(72, 72)), look.Sky, 36);
+                for (int i = 0; i < 7; i++)
+                    Panel(Box(picture, "star " + i, TopLeft, new Vector2(300 + (i * 137 + seed * 53) % 560, -30 - (i * 71 + seed * 29) % 150), new Vector2(6, 6)), new Color(1, 1, 1, 0.8f), 3);
+                break;
+            case SkyThing.LowSun:
+                Panel(Box(picture, "sun", BottomLeft, new Vector2(780, ground + 40), new Vector2(170, 170)), look.ThingColor, 85);
+                break;
+            case SkyThing.Clouds:
+                for (int i = 0; i < 3; i++)
+                    Panel(Box(picture, "cloud " + i, TopLeft, new Vector2(420 + i * 260, -50 - (i % 2) * 40), new Vector2(220, 60)), look.ThingColor, 30);
+                break;
+        }
+        // Hills stand behind the ground, which covers their lower halves.
+        for (int i = 0; i < 4; i++)
+        {
+            float size = 260 + ((i * 97 + seed * 41) % 120);
+            float x = MathF.Min(MathF.Max(i * 330 + (seed * 37) % 90 - 40, 0), w - size);
+            Panel(Box(picture, "hill " + i, BottomLeft, new Vector2(x, ground - size * 0.5f), new Vector2(size, size)), look.Hills, size * 0.5f);
+        }
+        Panel(Box(picture, "ground", BottomLeft, Vector2.Zero, new Vector2(w, ground)), look.Ground, r);
+        // Square off the ground's top corners.
+        Panel(Box(picture, "horizon", BottomLeft, new Vector2(0, ground - r), new Vector2(w, r)), look.Ground, 0);
+        Panel(Box(picture, "road", BottomLeft, new Vector2(0, 70), new Vector2(w, 72)), look.Road, 0);
+        for (int d = 0; d < 9; d++)
+            Panel(Box(picture, "dash " + d, BottomLeft, new Vector2(30 + d * 145, 102), new Vector2(80, 8)), new Color(0.95f, 0.95f, 0.9f), 0);
+    }
 
     private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio)
     {
@@ -416,8 +460,9 @@ public static class GarageScene
         {
             var b = Button(canvas, GarageNames.MapButton(m), TopLeft, new Vector2(60, -170 - (m - 1) * 90), new Vector2(440, 80),
                 MapManager.Maps[m - 1].name, Secondary, 34);
-            b.SceneObject.FindChild("caption")!.GetComponent<TextLabel>()!.Alignment = TextAlign.Left;
-            b.SceneObject.FindChild("caption")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(40, 0);
+            var caption = b.SceneObject.FindChild("caption")!;
+            caption.GetComponent<TextLabel>()!.Alignment = TextAlign.Left;
+            caption.GetComponent<RectTransform>()!.Set(Left, new Vector2(82, 0), new Vector2(340, 64), Left);
             Label(b.SceneObject, "number", Left, new Vector2(22, 0), new Vector2(50, 60), m.ToString("00"), 28, Accent, bold: true, pivot: Left);
             b.onClick.AddListener(pick[m - 1]);
             b.onClick.AddListener(audio.clickFx);
@@ -434,14 +479,10 @@ public static class GarageScene
         var race = new Button[8];
         for (int m = 1; m <= 8; m++)
         {
-            var (sky, ground, road) = MapLooks[m - 1];
+            var look = MapLooks[m - 1];
             var p = Box(canvas, GarageNames.MapPanel(m), TopLeft, new Vector2(560, -170), new Vector2(1300, 500));
-            Panel(p, sky, 26, new Color(1, 1, 1, 0.18f));
-            var land = Box(p, "ground", BottomLeft, Vector2.Zero, new Vector2(1300, 210));
-            Panel(land, ground, 26);
-            Panel(Box(p, "road", BottomLeft, new Vector2(0, 80), new Vector2(1300, 70)), road, 0);
-            for (int d = 0; d < 9; d++)
-                Panel(Box(p, "dash " + d, BottomLeft, new Vector2(40 + d * 145, 111), new Vector2(80, 8)), new Color(0.95f, 0.95f, 0.9f), 0);
+            Panel(p, Card, 26, new Color(1, 1, 1, 0.18f));
+            MapPicture(Box(p, "picture", Centre, Vector2.Zero, new Vector2(1272, 472)), look, m);
             Label(p, "number", TopLeft, new Vector2(36, -26), new Vector2(300, 120), m.ToString("00"), 120, new Color(1, 1, 1, 0.85f), bold: true, align: TextAlign.Left);
             var b = Button(p, GarageNames.RaceButton(m), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, outline: new Color(1, 0.6f, 0.5f, 0.5f));
             int level = m;
@@ -456,6 +497,14 @@ public static class GarageScene
             panels[m - 1] = p;
             race[m - 1] = b;
         }
+        var marker = canvas.AddComponent<MapButtonHighlight>();
+        marker.panels = panels;
+        marker.looks = new Panel?[8];
+        for (int m = 1; m <= 8; m++) marker.looks[m - 1] = canvas.FindChild(GarageNames.MapButton(m))!.GetComponent<Panel>();
+        marker.chosen = new Color(0.3f, 0.08f, 0.07f, 0.95f);
+        marker.other = Secondary;
+        marker.chosenEdge = Accent;
+        marker.otherEdge = new Color(1, 1, 1, 0.16f);
         maps.mb1 = panels[0]; maps.mb2 = panels[1]; maps.mb3 = panels[2]; maps.mb4 = panels[3];
         maps.mb5 = panels[4]; maps.mb6 = panels[5]; maps.mb7 = panels[6]; maps.mb8 = panels[7];
 

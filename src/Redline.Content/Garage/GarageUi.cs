@@ -89,11 +89,11 @@ internal static class GarageUi
     /// <summary>A money chip: a dark pill with a gold coin and the balance label (returned).</summary>
     public static TextLabel CurrencyChip(SceneObject parent, string name)
     {
-        var chip = Box(parent, name + "Chip", TopRight, new Vector2(-40, -36), new Vector2(360, 92));
+        var chip = Box(parent, name + "Chip", TopRight, new Vector2(-40, -36), new Vector2(330, 92));
         Panel(chip, Card, 46, new Color(1f, 0.8f, 0.25f, 0.35f));
-        var coin = Box(chip, "coin", Left, new Vector2(18, 0), new Vector2(58, 58), Left);
-        Panel(coin, Money, 29);
-        Label(coin, "glyph", Centre, Vector2.Zero, new Vector2(58, 58), "$", 40, new Color(0.12f, 0.09f, 0.02f), bold: true, pivot: Centre).Shadow = false;
-        return Label(chip, name, Right, new Vector2(-28, 0), new Vector2(250, 80), "$0", 52, Money, bold: true, align: TextAlign.Right, pivot: Right);
+        var coin = Box(chip, "coin", Left, new Vector2(20, 0), new Vector2(54, 54), Left);
+        Panel(coin, Money, 27, new Color(0.75f, 0.52f, 0.08f));
+        Panel(Box(coin, "inner", Centre, Vector2.Zero, new Vector2(30, 30)), new Color(0.93f, 0.68f, 0.15f), 15);
+        return Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
     }
 }

@@ -66,6 +66,9 @@ public sealed class ShopRowControls : Behaviour
     public SceneObject? exitButton;
     public SceneObject? backButton;
     public TextLabel? hint;
+    public Color selectedEdge;
+    public Color ownedText;
+    public Color priceText;
 
     private static string[] MakeCaptions(int n)
     {
@@ -87,10 +90,19 @@ public sealed class ShopRowControls : Behaviour
         }
         var row = shop.generatedArray;
         if (row == null) return;
-        for (int i = 0; i < row.Length && i < LevelCaptions.Length; i++)
+        for (int i = 0; i < row.Length; i++)
         {
-            var caption = row[i]?.FindChild("level")?.GetComponent<TextLabel>();
-            if (caption != null && !ReferenceEquals(caption.text, LevelCaptions[i])) caption.text = LevelCaptions[i];
+            var button = row[i];
+            if (button == null) continue;
+            var caption = button.FindChild("level")?.GetComponent<TextLabel>();
+            if (caption != null && i < LevelCaptions.Length && !ReferenceEquals(caption.text, LevelCaptions[i])) caption.text = LevelCaptions[i];
+            // The current level stands out; levels free to pick read in green.
+            var price = button.FindChild("price")?.GetComponent<TextLabel>();
+            if (price == null) continue;
+            bool selected = price.text == "selected";
+            price.color = selected ? Color.White : price.text == "owned" ? ownedText : priceText;
+            var look = button.GetComponent<Panel>();
+            if (look != null && selected) { look.Outline = selectedEdge; look.OutlineWidth = 4; }
         }
     }
 }
@@ -163,5 +175,28 @@ public sealed class LoadingPanelClose : Behaviour
     {
         if (message != null) message.text = "";
         panel?.SetActive(false);
+    }
+}
+
+/// <summary>Marks the button of the map whose panel is shown.</summary>
+public sealed class MapButtonHighlight : Behaviour
+{
+    public SceneObject?[] panels = System.Array.Empty<SceneObject?>();
+    public Panel?[] looks = System.Array.Empty<Panel?>();
+    public Color chosen;
+    public Color other;
+    public Color chosenEdge;
+    public Color otherEdge;
+
+    protected override void Update()
+    {
+        for (int i = 0; i < panels.Length && i < looks.Length; i++)
+        {
+            var look = looks[i];
+            if (look == null) continue;
+            bool shown = panels[i] != null && panels[i]!.ActiveSelf;
+            look.Color = shown ? chosen : other;
+            look.Outline = shown ? chosenEdge : otherEdge;
+        }
     }
 }
