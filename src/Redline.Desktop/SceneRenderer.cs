@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly List<TrailRenderer> _trails = new(64);
     private PCamera? _camera, _anyCamera;
+    private SceneObject? _player;
     private readonly Weather _weather = new();
 
     private Vector4 _planes0, _planes1, _planes2, _planes3, _planes4, _planes5;
@@ -97,9 +98,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             near = MathF.Max(0.01f, cam.nearClipPlane);
             far = MathF.Max(near + 0.1f, cam.farClipPlane);
         }
+        else if (_player != null)
+        {
+            // No camera yet: a plain view from behind the player's car.
+            var t = _player.Transform;
+            var back = t.Forward; back.Y = 0;
+            back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitZ;
+            var target = t.Position + new Vector3(0, 1, 0);
+            pos = t.Position - back * 9f + new Vector3(0, 3.5f, 0);
+            fwd = Vector3.Normalize(target - pos); up = Vector3.UnitY;
+        }
         else
         {
-            // No camera in the scene: look at the origin from behind and above.
+            // Nothing to follow: look at the origin from behind and above.
             pos = new Vector3(0, 8, -18); fwd = Vector3.Normalize(-pos); up = Vector3.UnitY;
         }
         float aspect = height > 0 ? (float)width / height : 1f;
@@ -155,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
 
         _renderers.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear();
-        _camera = null; _anyCamera = null;
+        _camera = null; _anyCamera = null; _player = null;
         if (_frame % 300 == 0) _meshes.Sweep(_frame, 600);
     }
 
@@ -205,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
+        if (_player == null && o.Tag == "Player") _player = o;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -253,7 +253,7 @@ public static class RaceSceneContent
         var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, HudColors.Amber);
         r.Countdown = countdown;
 
-        var hint = Label(canvasObject, "hint", "W / \u2191  GAS      S / \u2193  BRAKE      A D / \u2190 \u2192  STEER      SPACE  HANDBRAKE      SHIFT  NITRO",
+        var hint = Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
             Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 0));
         _ = hint;
 
@@ -276,12 +276,12 @@ public static class RaceSceneContent
         var round = new Vector2(170, 170);
 
         var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, HudColors.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
-        PedalFace(brake.SceneObject, "BRAKE", "S / \u2193");
+        PedalFace(brake.SceneObject, "BRAKE", "S / DOWN");
         var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, HudColors.ButtonFace, radius: 85, pivot: BottomLeft);
         PedalFace(handbrake.SceneObject, "DRIFT", "SPACE");
 
         var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, HudColors.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
-        PedalFace(gas.SceneObject, "GAS", "W / \u2191");
+        PedalFace(gas.SceneObject, "GAS", "W / UP");
         var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: HudColors.Nitro);
         PedalFace(nitro.SceneObject, "NITRO", "SHIFT");
     }
@@ -314,7 +314,7 @@ public static class RaceSceneContent
             if (major)
                 Label(dial, "rpm" + k / 2, (k / 2).ToString(), Centre, dir * (radius - 58), new Vector2(60, 40), 32, red ? HudColors.Accent : HudColors.Text);
         }
-        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, 62), new Vector2(200, 30), 20, HudColors.Dim, bold: false);
+        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, -166), new Vector2(200, 30), 20, HudColors.Dim, bold: false);
 
         // The needle: a bar from the hub pointing left at angle 0, turned by the race manager.
         var needle = Box(dial, "needle", Centre, Vector2.Zero, new Vector2(radius - 30, 8), HudColors.Accent, 0, pivot: new Vector2(1, 0.5f));
@@ -324,10 +324,11 @@ public static class RaceSceneContent
         r.Speed = Label(dial, "speed", "0", Centre, new Vector2(0, -62), new Vector2(300, 110), 120, HudColors.Text);
         Label(dial, "speedUnit", "KM/H", Centre, new Vector2(0, -128), new Vector2(160, 34), 28, HudColors.Amber);
 
-        // Gear, left of the dial.
-        var gearBox = Box(dash, "gearBox", BottomRight, new Vector2(-520, 460), new Vector2(120, 140), HudColors.Glass, 20, outline: HudColors.Edge);
-        Label(gearBox, "gearCaption", "GEAR", Top, new Vector2(0, -8), new Vector2(120, 30), 24, HudColors.Dim, pivot: new Vector2(0.5f, 1));
-        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -14), new Vector2(120, 100), 86, HudColors.Amber);
+        // Gear: a badge on the dial's lower right rim.
+        var gearBox = Box(dial, "gearBox", Centre, new Vector2(168, -168), new Vector2(112, 112), HudColors.GlassLight, 56, outline: HudColors.Amber);
+        gearBox.GetComponent<Panel>()!.OutlineWidth = 4;
+        Label(gearBox, "gearCaption", "GEAR", Centre, new Vector2(0, 32), new Vector2(100, 24), 18, HudColors.Dim);
+        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -8), new Vector2(100, 76), 68, HudColors.Amber);
 
         // Nitrous gauge above the dial; a full tank fills the bar.
         var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), HudColors.Glass, 31, outline: HudColors.Edge);
@@ -435,7 +436,7 @@ public static class RaceSceneContent
     private static void BuildPauseMenu(SceneObject canvas, RaceScene r, string title)
     {
         var pause = Fill(canvas, "pauseMenu");
-        Paint(pause, HudColors.Shade);
+        Paint(pause, HudColors.Shade).BlocksPointer = true;
         var box = Box(pause, "panel", Centre, Vector2.Zero, new Vector2(640, 760), HudColors.GlassLight, 36, outline: HudColors.Edge);
         Label(box, "title", "PAUSED", Top, new Vector2(0, -40), new Vector2(600, 100), 92, HudColors.Text, pivot: new Vector2(0.5f, 1));
         if (title.Length > 0)
@@ -457,7 +458,7 @@ public static class RaceSceneContent
         r.PauseMenu = pause;
 
         var confirm = Fill(canvas, "confirmMenu");
-        Paint(confirm, HudColors.Shade);
+        Paint(confirm, HudColors.Shade).BlocksPointer = true;
         var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), HudColors.GlassLight, 36, outline: HudColors.Accent);
         var question = Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, HudColors.Text, pivot: new Vector2(0.5f, 1));
         var restartbtn = Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
@@ -507,7 +508,9 @@ public static class RaceSceneContent
         m.restartbtn = dialog.FindChild(ConfirmRestartButton);
         m.mainmenubtn = dialog.FindChild(ConfirmMainMenuButton);
         m.exitbtn = dialog.FindChild(ConfirmExitButton);
-        m.OFF1 = r.Controls;
+        // The pedals stay (dimmed, behind a dimmer that takes the pointer): hidden buttons would miss the
+        // release of a key let go during the pause, and the car would drive off on its own on resume.
+        m.OFF1 = r.Dashboard;
         m.OFF2 = r.TopBar;
         m.fps = r.TopBar.FindChild("fps");
         m.mainAudio = scene.Engine?.Audio;

@@ -124,7 +124,7 @@ public class RaceFlowTests
         f.Host.Click(RaceSceneContent.PauseButton);
         Assert.True(f.Race.PauseMenu.ActiveSelf);
         Assert.Equal(0f, f.Engine.Clock.TimeScale);
-        Assert.False(f.Race.Controls.ActiveSelf);
+        Assert.False(f.Race.Dashboard.ActiveSelf);
         Assert.False(f.Race.TopBar.ActiveSelf);
         string count = f.Race.Countdown.text;
         f.Seconds(2f);
@@ -137,7 +137,7 @@ public class RaceFlowTests
         f.Steps(1);
         Assert.False(f.Race.PauseMenu.ActiveSelf);
         Assert.Equal(1f, f.Engine.Clock.TimeScale);
-        Assert.True(f.Race.Controls.ActiveSelf && f.Race.TopBar.ActiveSelf);
+        Assert.True(f.Race.Dashboard.ActiveSelf && f.Race.TopBar.ActiveSelf);
 
         var question = m.confirmText!;
         f.Host.Click(RaceSceneContent.PauseButton);
@@ -162,6 +162,26 @@ public class RaceFlowTests
         f.Host.Click(RaceSceneContent.ConfirmMainMenuButton);
         f.Steps(1);
         AssertGarageRuns(f, garages);
+    }
+
+    [Fact]
+    public void A_pedal_let_go_during_the_pause_is_released_on_resume()
+    {
+        var f = new RaceFixture().Start(1);
+        f.Seconds(4.2f);
+        f.Host.HoldKey(Key.W);
+        f.Steps(1);
+        Assert.Equal(1f, f.Manager.iManager.vertical);
+        f.Host.Click(RaceSceneContent.PauseButton);
+        f.Steps(1);
+        // The pointer cannot reach the pedals through the menu's dimmer.
+        var gas = f.Engine.Ui.RectOf(f.Host.Button(RaceSceneContent.AccelerateButton))!.Value;
+        Assert.IsNotType<Platform.UI.Button>(f.Engine.Ui.HitTest(gas.Center));
+        f.Host.HoldKey(Key.W, false);
+        f.Steps(2);
+        f.Host.Click(RaceSceneContent.ResumeButton);
+        f.Steps(2);
+        Assert.Equal(0f, f.Manager.iManager.vertical);
     }
 
     private static void AssertOneConfirm(RaceFixture f, string shown)
