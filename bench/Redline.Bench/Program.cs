@@ -10,6 +10,7 @@ public static class Program
     {
         ("race", o => RaceBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
+        ("audio", o => AudioBench.Run(o)),
     };
 
     public static int Main(string[] args)
