@@ -373,6 +373,7 @@ public static class GarageScene
         controls.exitButton = exit.SceneObject;
         controls.backButton = back.SceneObject;
         controls.hint = hint;
+        controls.kinds = kinds;
         controls.selectedEdge = Accent;
         controls.ownedText = new Color(0.45f, 0.9f, 0.55f);
         controls.priceText = Money;
@@ -545,7 +546,8 @@ public static class GarageScene
     {
         var canvas = Canvas(scene, GarageNames.LoadingCanvas, sortOrder: 50);
         var panel = Fill(canvas, GarageNames.LoadingPanel);
-        Panel(panel, new Color(0.02f, 0.02f, 0.03f, 0.97f), 0);
+        // The panel takes the pointer, so nothing under it can be pressed while a track loads.
+        Panel(panel, new Color(0.02f, 0.02f, 0.03f, 0.97f), 0).BlocksPointer = true;
         panel.SetActive(false);
         Label(panel, "logo", Centre, new Vector2(0, 140), new Vector2(1000, 150), "REDLINE", 140, Text, bold: true);
         Label(panel, "loadingTitle", Centre, new Vector2(0, 20), new Vector2(1000, 60), "LOADING TRACK", 44, Muted, bold: true);

@@ -60,12 +60,14 @@ public sealed class ShopRowControls : Behaviour
 {
     public const string KindHint = "CHOOSE A PART TO UPGRADE";
     public const string LevelHint = "BUY THE NEXT LEVEL, OR PICK ONE YOU OWN";
+    public const string NothingHint = "THIS CAR HAS NO UPGRADES";
     private static readonly string[] LevelCaptions = MakeCaptions(32);
 
     public CarUpgrades? shop;
     public SceneObject? exitButton;
     public SceneObject? backButton;
     public TextLabel? hint;
+    public SceneObject?[] kinds = System.Array.Empty<SceneObject?>();
     public Color selectedEdge;
     public Color ownedText;
     public Color priceText;
@@ -78,6 +80,12 @@ public sealed class ShopRowControls : Behaviour
         return a;
     }
 
+    private bool anyKindShown()
+    {
+        for (int i = 0; i < kinds.Length; i++) if (kinds[i] != null && kinds[i]!.ActiveSelf) return true;
+        return false;
+    }
+
     protected override void Update()
     {
         if (shop == null || exitButton == null) return;
@@ -85,7 +93,7 @@ public sealed class ShopRowControls : Behaviour
         backButton?.SetActive(rowOpen);
         if (hint != null)
         {
-            var want = rowOpen ? LevelHint : KindHint;
+            var want = rowOpen ? LevelHint : anyKindShown() ? KindHint : NothingHint;
             if (!ReferenceEquals(hint.text, want)) hint.text = want;
         }
         var row = shop.generatedArray;

@@ -107,7 +107,12 @@ public static class RaceSceneContent
         }
         r.StartMarker = start;
 
-        var opponents = new List<SceneObject>(setup.Opponents.Count);
+        var opponents = new List<SceneObject>(setup.Opponents.Count + setup.PlacedOpponents.Count);
+        foreach (var car in setup.PlacedOpponents)
+        {
+            EnsureFinishDetection(car);
+            opponents.Add(car);
+        }
         foreach (var o in setup.Opponents)
         {
             var car = Engine.CopyLoose(o.Template);
@@ -263,7 +268,7 @@ public static class RaceSceneContent
         gameOver.SetActive(false);
         r.GameOver = gameOver;
 
-        BuildStandings(canvasObject, r, setup.Opponents.Count + 1);
+        BuildStandings(canvasObject, r, setup.Opponents.Count + setup.PlacedOpponents.Count + 1);
         BuildResultPanels(canvasObject, r);
         BuildPauseMenu(canvasObject, r, setup.TrackTitle);
     }

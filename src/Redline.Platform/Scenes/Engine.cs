@@ -212,7 +212,10 @@ public sealed class Engine
         root.MoveToScene(_kept);
     }
 
-    internal void StructureChanged() => _structureDirty = true;
+    internal void StructureChanged() { _structureDirty = true; StructureVersion++; }
+
+    /// <summary>Bumped whenever objects or components are added, removed, moved or loaded.</summary>
+    internal int StructureVersion { get; private set; }
 
     internal void QueueStart(Behaviour b)
     {
