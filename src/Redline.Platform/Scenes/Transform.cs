@@ -122,20 +122,12 @@ public sealed class Transform
     /// <summary>Rotates by Euler degrees in the object's own frame.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        var q = Quaternion.Normalize(rotation);
-        if (_parent == null) { _localPosition = position; _localRotation = q; }
-        else
-        {
-            _localPosition = _parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
-        }
-        Invalidate(true);
-    }
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, byCode: true);
 
     /// <summary>Physics write-back: sets the world pose without telling the body it was teleported.</summary>
-    internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation)
+    internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, byCode: false);
+
+    private void SetWorldPose(Vector3 position, Quaternion rotation, bool byCode)
     {
         var q = Quaternion.Normalize(rotation);
         if (_parent == null) { _localPosition = position; _localRotation = q; }
@@ -144,7 +136,7 @@ public sealed class Transform
             _localPosition = _parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
         }
-        Invalidate(false);
+        Invalidate(byCode);
     }
 
     /// <summary>Sets the parent; with <paramref name="keepWorld"/> the world pose stays as it was.</summary>
