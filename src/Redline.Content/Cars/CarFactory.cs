@@ -2,6 +2,7 @@ using System.Numerics;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;
+using Redline.Game.race;
 using Redline.Platform;
 using Redline.Platform.Effects;
 using Redline.Platform.Physics;
@@ -135,6 +136,9 @@ public static class CarFactory
         // Every car keeps its place on the path; self-driven ones also steer along it.
         var follower = root.AddComponent<PathFollower>();
         follower.selfDrive = driver == CarDriver.SelfDrive;
+
+        // The player's car knows when its collider crosses the finish line.
+        if (!computer) colliderObject.AddComponent<finishTrigger>().Controller = ctl;
 
         CarPresentation.Attach(root, spec);
         decorate?.Invoke(new CarParts(root, colliderObject, visual, paint));

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Redline.Game.car;
 using Redline.Game.data;
+using Redline.Game.presentation;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
@@ -25,7 +26,7 @@ public class AIcontroller : Behaviour
     // are carried with the car but never written here.
 #pragma warning disable CS0649, CS0169, CS0414
     private driveType drive = driveType.frontWheelDrive;
-    private INitrusEffects? CarEffects;
+    private carEffects? CarEffects;
     public bool test;
     public float handBrakeFrictionMultiplier = 2f;
     public float maxRPM;
@@ -83,7 +84,7 @@ public class AIcontroller : Behaviour
 
     private void getObjects()
     {
-        CarEffects = GetComponent<INitrusEffects>();
+        CarEffects = GetComponent<carEffects>();
         rigidbody = GetComponent<RigidBody>();
         wheelColliders = SceneObject.FindChild(Names.wheelColliders);
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Redline.Game.data;
+using Redline.Game.presentation;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
@@ -36,7 +37,7 @@ public class controller : Behaviour
     private driveType drive = driveType.frontWheelDrive;
     private IGearDisplay? manager;
     private inputManager IM = null!;
-    private INitrusEffects? CarEffects;
+    private carEffects? CarEffects;
     public bool test;
     public float handBrakeFrictionMultiplier = 2f;
     public float maxRPM;
@@ -90,7 +91,7 @@ public class controller : Behaviour
     {
         IM = GetComponent<inputManager>()!;
         manager = Engine.FindWithTag(Tags.gameManager)?.GetComponent<IGearDisplay>();
-        CarEffects = GetComponent<INitrusEffects>();
+        CarEffects = GetComponent<carEffects>();
         rigidbody = GetComponent<RigidBody>()!;
         wheelColliders = SceneObject.FindChild(Names.wheelColliders)!;
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes)!;

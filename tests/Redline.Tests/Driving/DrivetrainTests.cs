@@ -140,6 +140,23 @@ public class DrivetrainTests
     }
 
     [Fact]
+    public void KinematicHoldKeepsACarWithThrottleStillUntilReleased()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        var held = rig.Car.Transform.Position;
+        rig.Body.isKinematic = true;
+        rig.Im.vertical = 1;
+        rig.Run(2f);
+        Assert.Equal(held, rig.Car.Transform.Position);
+        Assert.Equal(0f, rig.Ctl.KPH);
+        rig.Body.isKinematic = false;
+        rig.Run(2f);
+        Assert.True(rig.Ctl.KPH > 15f, $"the released car only does {rig.Ctl.KPH} km/h");
+        Assert.True(rig.AllGrounded);
+    }
+
+    [Fact]
     public void MeanWheelRpmOfExactlyZeroLeavesReverseAlone()
     {
         var rig = DriveRig.OnRunway();

@@ -151,6 +151,9 @@ public class WaypointTests
         Assert.True(rig.Im.currentNode > startNode, "the lap did not finish");
         Assert.True(braked, "the car never met a brake zone");
         foreach (var w in rig.Wheels) Assert.Same(track.RoadCollider, w.GetGroundHit(out var hit) ? hit.collider : null);
+        // A car tagged "AI" runs no traction logic: its grip stays as built.
+        var built = CarSpec.Opponent(default).SidewaysFriction;
+        Assert.All(rig.Wheels, w => Assert.Equal(built.extremumValue, w.sidewaysFriction.extremumValue));
     }
 
     [Theory]
