@@ -75,6 +75,7 @@ public static class Program
         [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
         [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
         [TrackDemoScene.Name] = TrackDemoScene.Build,
+        [TestRaceScene.Name] = TestRaceScene.Build,
     };
 
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)

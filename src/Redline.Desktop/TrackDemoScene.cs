@@ -1,5 +1,6 @@
 using System.Numerics;
 using Redline.Content.Cars;
+using Redline.Content.Race;
 using Redline.Content.Tracks;
 using Redline.Platform;
 using Redline.Platform.Scenes;
@@ -19,6 +20,51 @@ public static class TrackDemoScene
         var car = engine.Instantiate(template, info.Start.Transform.Position, info.Start.Transform.Rotation);
         var follow = info.Camera.AddComponent<FollowCamera>();
         follow.target = car.Transform;
+    }
+}
+
+/// <summary>A race on the physics test track with the race screen, a player car and two rivals (drive it with the keys).</summary>
+public static class TestRaceScene
+{
+    public const string Name = "testRace";
+
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine!;
+        TestTrack.Build(scene);
+        var roster = new List<SceneObject> { CarFactory.Build(engine, CarSpec.Starter(), CarDriver.Player) };
+        var opponents = new List<RaceOpponent>();
+        for (int i = 0; i < 2; i++)
+        {
+            var spec = CarSpec.Opponent(i == 0 ? new Color(0.15f, 0.4f, 0.95f) : new Color(0.95f, 0.75f, 0.1f));
+            spec.Name = "Rival" + (i + 1);
+            var (p, f) = TestTrack.CentreAt(50f + 8f * i);
+            var side = new Vector3(f.Z, 0, -f.X) * (i % 2 == 0 ? 3.5f : -3.5f);
+            opponents.Add(new RaceOpponent(CarFactory.Build(engine, spec, CarDriver.SelfDrive), p + side + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(f, Vector3.UnitY)));
+        }
+        var (sp, sf) = TestTrack.CentreAt(40f);
+        var (fp, ff) = TestTrack.CentreAt(600f);
+        RaceSceneContent.Build(scene, new RaceSetup
+        {
+            Roster = roster,
+            StartPosition = sp + new Vector3(0, 0.05f, 0),
+            StartRotation = MathUtil.LookRotation(sf, Vector3.UnitY),
+            FinishPosition = fp + new Vector3(0, 2f, 0),
+            FinishRotation = MathUtil.LookRotation(ff, Vector3.UnitY),
+            FinishSize = new Vector3(TestTrack.RoadWidth + 10, 5, 3),
+            Opponents = opponents,
+            TrackTitle = "Test Track",
+        });
+        var cam = engine.FindWithTag(Platform.Effects.Camera.MainCameraTag);
+        var player = engine.FindWithTag("Player");
+        if (cam != null && player != null && cam.GetComponent<FollowCamera>() == null && !HasCameraDriver(cam))
+            cam.AddComponent<FollowCamera>().target = player.Transform;
+    }
+
+    private static bool HasCameraDriver(SceneObject cam)
+    {
+        foreach (var c in cam.Components) if (c is Behaviour) return true;
+        return false;
     }
 }
 

@@ -210,7 +210,7 @@ public sealed class UiSystem
         bool seen = false;
         for (int i = 0; i < _layout.Count; i++)
         {
-            if (_layout[i].Widget is not Button b || !b.interactable || !b.IsRunning || b.Bindings.Count > 0) continue;
+            if (_layout[i].Widget is not Button b || !b.interactable || !b.IsRunning || IsDrivingControl(b)) continue;
             if (!Walkable(b, _layout[i].ScreenRect)) continue;
             first ??= b;
             last = b;
@@ -236,6 +236,23 @@ public sealed class UiSystem
     {
         var hit = HitTest(rect.Center);
         return hit == null || hit == b;
+    }
+
+    /// <summary>On-screen driving controls (pedals, drift, nitrous) are held, not chosen: the focus skips them. Buttons bound to other keys (Escape on resume) stay in the walk.</summary>
+    private static bool IsDrivingControl(Button b)
+    {
+        var keys = b.Bindings;
+        for (int k = 0; k < keys.Count; k++)
+        {
+            switch (keys[k])
+            {
+                case Key.W: case Key.A: case Key.S: case Key.D:
+                case Key.Up: case Key.Down: case Key.Left: case Key.Right:
+                case Key.Space: case Key.LeftShift:
+                    return true;
+            }
+        }
+        return false;
     }
 
     private bool BindingsUse(Key a, Key b, Key c, Key d)

@@ -34,6 +34,7 @@ public sealed class MenuNavigationTests
                 m.Buttons[name] = b;
             }
             m.Buttons["locked"].interactable = false;
+            m.Buttons["resume"].Bind(Key.Escape); // a menu shortcut keeps the button in the walk
             if (withPedal)
             {
                 var p = canvas.CreateChild("gas");
