@@ -295,6 +295,9 @@ public static class GarageScene
         titles.roster = list;
         titles.title = title;
         titles.counter = counter;
+        titles.info = manager.carInfo;
+        titles.ownedColor = new Color(0.45f, 0.9f, 0.55f);
+        titles.priceColor = Money;
 
         var upgrades = Button(canvas, GarageNames.Upgrades, BottomLeft, new Vector2(60, 60), new Vector2(380, 124), "UPGRADES", Secondary, 50);
         upgrades.onClick.AddListener(manager.upgradesCanvasButton);

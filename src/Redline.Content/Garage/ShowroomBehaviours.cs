@@ -29,17 +29,24 @@ public sealed class TurntableHold : Behaviour
     }
 }
 
-/// <summary>Shows the name of the car on the turntable and its place in the roster ("2 / 5").</summary>
+/// <summary>
+/// Shows the name of the car on the turntable and its place in the roster ("2 / 5"), and colours the
+/// car information: green once the car is owned, gold while it shows a price.
+/// </summary>
 public sealed class SelectedCarTitle : Behaviour
 {
     public vehicleList? roster;
     public TextLabel? title;
     public TextLabel? counter;
+    public TextLabel? info;
+    public Color ownedColor;
+    public Color priceColor;
     [NotCopied] private int shownPointer = int.MinValue;
     [NotCopied] private int shownCount = -1;
 
     protected override void Update()
     {
+        if (info != null) info.color = info.text == "Owned" ? ownedColor : priceColor;
         if (roster == null) return;
         int p = Engine.Prefs.GetInt(Keys.pointer);
         int n = roster.vehicles.Length;

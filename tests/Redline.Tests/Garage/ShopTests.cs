@@ -52,6 +52,18 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_kind_offered_without_levels_is_left_out_of_the_row_instead_of_opening_a_row_back_cannot_close()
+    {
+        var g = new GarageRig(new[] { new TestCar("Bare", 0) { Engine = System.Array.Empty<int>() } });
+        g.OpenShop();
+        Assert.False(g.Shown(Keys.engineUpgrade));
+        Assert.Equal(-520, GarageRig.X(g.Obj(Keys.handlingUpgrade)));
+        g.Obj(GarageNames.UpgradesCanvas).GetComponent<CarUpgrades>()!.engineUpgradeButton();
+        Assert.True(g.Shown(GarageNames.ShopExit));
+        Assert.True(g.Shown(Keys.handlingUpgrade));
+    }
+
+    [Fact]
     public void Buying_engine_level_2_pays_its_price_alone_then_lower_levels_are_free_to_pick()
     {
         var g = Shop(5000);
