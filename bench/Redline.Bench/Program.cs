@@ -1,10 +1,32 @@
 namespace Redline.Bench;
 
+/// <summary>
+/// Prints one line per figure, `metric NAME VALUE UNIT`, so runs can be compared by a script.
+/// Run with `dotnet run -c Release --project bench/Redline.Bench [-- NAME...]` to pick groups.
+/// </summary>
 public static class Program
 {
+    private static readonly (string Name, Action<TextWriter> Run)[] Groups =
+    {
+        ("race", o => RaceBench.Run(o)),
+        ("render", o => RenderBench.Run(o)),
+        ("audio", o => AudioBench.Run(o)),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("no benchmarks yet");
-        return 0;
+        var wanted = args.Length == 0 ? null : new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+        int failures = 0;
+        foreach (var (name, run) in Groups)
+        {
+            if (wanted != null && !wanted.Contains(name)) continue;
+            try { run(Console.Out); }
+            catch (Exception e)
+            {
+                failures++;
+                Console.Error.WriteLine($"bench {name} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        return failures == 0 ? 0 : 1;
     }
 }

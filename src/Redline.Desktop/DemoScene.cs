@@ -22,10 +22,24 @@ public static class DemoScene
     /// <summary>Centre of the click button in canvas units (1920×1080, y up).</summary>
     public static readonly Vector2 ClickButtonCenter = new(960, 300);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, "clear");
+
+    /// <summary>The demo under a given weather: "clear", "rain" (a grey day) or "snow" (a cold night).</summary>
+    public static void Build(Scene scene, string weather)
     {
         var env = scene.Environment;
         env.FogStart = 40; env.FogEnd = 160;
+        env.Weather = weather;
+        if (weather == "rain")
+        {
+            env.SkyTop = new Color(0.32f, 0.35f, 0.4f); env.SkyHorizon = new Color(0.55f, 0.58f, 0.62f); env.FogColor = new Color(0.5f, 0.53f, 0.57f);
+            env.SunColor = new Color(0.45f, 0.47f, 0.5f); env.Ambient = new Color(0.4f, 0.42f, 0.46f); env.FogStart = 15; env.FogEnd = 110;
+        }
+        else if (weather == "snow")
+        {
+            env.SkyTop = new Color(0.02f, 0.03f, 0.08f); env.SkyHorizon = new Color(0.1f, 0.12f, 0.2f); env.FogColor = new Color(0.12f, 0.14f, 0.2f);
+            env.SunColor = new Color(0.25f, 0.3f, 0.45f); env.Ambient = new Color(0.18f, 0.2f, 0.28f);
+        }
 
         var cam = scene.CreateObject("Main Camera", new Vector3(0, 5.5f, -13));
         cam.Tag = PCamera.MainCameraTag;
@@ -101,14 +115,14 @@ public static class DemoScene
         key.onPress.AddListener(() => { engine.Prefs.SetInt(KeysKey, engine.Prefs.GetInt(KeysKey) + 1); ShowCounts(); });
         var off = MakeButton(canvasObj, "disabledButton", ClickButtonCenter + new Vector2(420, 0), "LOCKED");
         off.interactable = false;
-        var quit = MakeButton(canvasObj, "quitButton", new Vector2(1920 - 160, 1080 - 70), "QUIT");
+        var quit = MakeButton(canvasObj, "quitButton", new Vector2(-160, -70), "QUIT", Vector2.One);
         quit.Bind(Key.Escape);
         quit.onClick.AddListener(engine.Quit);
     }
 
-    private static Button MakeButton(SceneObject canvas, string name, Vector2 center, string caption)
+    private static Button MakeButton(SceneObject canvas, string name, Vector2 center, string caption, Vector2? anchor = null)
     {
-        var o = Child(canvas, name, Vector2.Zero, center, new Vector2(320, 100));
+        var o = Child(canvas, name, anchor ?? Vector2.Zero, center, new Vector2(320, 100));
         var b = o.AddComponent<Button>();
         var label = Child(o, "label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 90));
         var t = label.AddComponent<TextLabel>();

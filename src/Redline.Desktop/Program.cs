@@ -24,13 +24,16 @@ public static class Program
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
         var builds = Content.GameContent.CreateBuildList();
-        if (builds.IndexOf(DemoScene.Name) < 0) builds.Add(DemoScene.Name, DemoScene.Build);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
+        // Development scenes join the build list only when asked for, after the game's own, so the
+        // game's build indices never change.
+        var dev = DevScenes();
+        if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}.");
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -66,6 +69,14 @@ public static class Program
         }
     }
 
+    private static Dictionary<string, Action<Scene>> DevScenes() => new()
+    {
+        [DemoScene.Name] = DemoScene.Build,
+        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
+        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
+        [TrackDemoScene.Name] = TrackDemoScene.Build,
+    };
+
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -74,14 +85,15 @@ public static class Program
             return 1;
         }
 
-        if (OperatingSystem.IsLinux() && DisplayProblem() is { } problem)
+        using var check = OperatingSystem.IsLinux() ? new DisplayCheck() : null;
+        if (check?.Problem is { } problem)
         {
             Console.Error.WriteLine($"Redline cannot open its window: {problem}");
             return 1;
         }
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -91,6 +103,7 @@ public static class Program
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
+        check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
         if (opts.VSync)
@@ -127,27 +140,71 @@ public static class Program
     }
 
     /// <summary>
-    /// raylib crashes when its window system fails to start, so the display and the OpenGL library
-    /// are tried here first.
+    /// raylib crashes when its window system fails to start, so the display and the OpenGL library are
+    /// tried here first. The test connection stays open until the window is up: a bare X server (Xvfb)
+    /// resets when its last client leaves, and the window would race that reset.
     /// </summary>
-    private static unsafe string? DisplayProblem()
+    private sealed unsafe class DisplayCheck : IDisposable
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return "the X11 client library (libX11.so.6) is not installed.";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
-            return "no OpenGL driver (libGL.so.1) is installed.";
-        NativeLibrary.Free(gl);
-        try
+        private nint _x11, _display, _close;
+
+        public string? Problem { get; }
+
+        public DisplayCheck()
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return null;
-            nint display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
-                return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened.";
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _x11)) { Problem = "the X11 client library (libX11.so.6) is not installed."; return; }
+            if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _close)) return;
+            _display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (_display == 0) { Problem = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened."; return; }
+            Problem = ProbeGl();
         }
-        finally { NativeLibrary.Free(x11); }
+
+        /// <summary>
+        /// Asks GLX for an OpenGL 3.3 core context, as the window will; a driver that cannot give one
+        /// makes raylib crash instead of failing.
+        /// </summary>
+        private string? ProbeGl()
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "no OpenGL driver (libGL.so.1) is installed.";
+            // libGL stays loaded: Mesa does not survive being unloaded once it made a context.
+            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
+                !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
+                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy) ||
+                !NativeLibrary.TryGetExport(_x11, "XSetErrorHandler", out var setHandler) ||
+                !NativeLibrary.TryGetExport(_x11, "XSync", out var sync) ||
+                !NativeLibrary.TryGetExport(_x11, "XFree", out var xfree) ||
+                !NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var defScreen))
+                return null; // an unusual GL library: let the window try
+            var name = "glXCreateContextAttribsARB\0"u8;
+            nint create;
+            fixed (byte* n = name) create = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+            if (create == 0) return "the OpenGL driver cannot make an OpenGL 3.3 context.";
+
+            int screen = ((delegate* unmanaged<nint, int>)defScreen)(_display);
+            int* fbAttribs = stackalloc int[] { 0x8012, 1, 0x8010, 1, 0x8011, 1, 5, 1, 0 }; // renderable, window, RGBA, double-buffered
+            int count = 0;
+            nint* configs = ((delegate* unmanaged<nint, int, int*, int*, nint*>)choose)(_display, screen, fbAttribs, &count);
+            if (configs == null || count == 0) return "the OpenGL driver offers no usable framebuffer on this display.";
+            // An X error here would end the process through Xlib's default handler; ignore it instead.
+            var old = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setHandler)(&IgnoreXError);
+            int* ctxAttribs = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 1, 0 }; // 3.3 core
+            nint ctx = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(_display, configs[0], 0, 1, ctxAttribs);
+            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
+            if (ctx != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(_display, ctx);
+            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
+            ((delegate* unmanaged<nint, nint>)setHandler)(old);
+            ((delegate* unmanaged<void*, int>)xfree)(configs);
+            return ctx == 0 ? "the OpenGL driver cannot make an OpenGL 3.3 context (a GPU driver or Mesa is needed)." : null;
+        }
+
+        [UnmanagedCallersOnly]
+        private static int IgnoreXError(nint display, nint errorEvent) => 0;
+
+        public void Dispose()
+        {
+            if (_display != 0) ((delegate* unmanaged<nint, int>)_close)(_display);
+            _display = 0; // libX11 stays loaded, like libGL, which needs it
+        }
     }
 
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)

@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly List<TrailRenderer> _trails = new(64);
     private PCamera? _camera, _anyCamera;
+    private SceneObject? _player;
     private readonly Weather _weather = new();
 
     private Vector4 _planes0, _planes1, _planes2, _planes3, _planes4, _planes5;
@@ -97,9 +98,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             near = MathF.Max(0.01f, cam.nearClipPlane);
             far = MathF.Max(near + 0.1f, cam.farClipPlane);
         }
+        else if (_player != null)
+        {
+            // No camera yet: a plain view from behind the player's car.
+            var t = _player.Transform;
+            var back = t.Forward; back.Y = 0;
+            back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitZ;
+            var target = t.Position + new Vector3(0, 1, 0);
+            pos = t.Position - back * 9f + new Vector3(0, 3.5f, 0);
+            fwd = Vector3.Normalize(target - pos); up = Vector3.UnitY;
+        }
         else
         {
-            // No camera in the scene: look at the origin from behind and above.
+            // Nothing to follow: look at the origin from behind and above.
             pos = new Vector3(0, 8, -18); fwd = Vector3.Normalize(-pos); up = Vector3.UnitY;
         }
         float aspect = height > 0 ? (float)width / height : 1f;
@@ -117,6 +128,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _camRightGl = new Vector3(view.M11, view.M21, view.M31);
         _camUpGl = new Vector3(view.M12, view.M22, view.M32);
         _pixelsPerUnitAtOne = height * 0.5f / MathF.Tan(fov * MathF.PI / 360f);
+        DrawStars(env, view, proj, width, height);
+        SortByDistance(_emitters, pos);
 
         Rlgl.DrawRenderBatchActive();
         var savedProj = Rlgl.GetMatrixProjection();
@@ -153,7 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
 
         _renderers.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear();
-        _camera = null; _anyCamera = null;
+        _camera = null; _anyCamera = null; _player = null;
         if (_frame % 300 == 0) _meshes.Sweep(_frame, 600);
     }
 
@@ -203,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
+        if (_player == null && o.Tag == "Player") _player = o;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -299,6 +313,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     // ---- sky -----------------------------------------------------------------------------------
+
+    private readonly Vector3[] _stars = MakeStars(420);
+
+    private static Vector3[] MakeStars(int n)
+    {
+        var rng = new Random(1234);
+        var s = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            // Uniform over the upper half of the sky, a little above the horizon.
+            float y = 0.06f + 0.94f * (float)rng.NextDouble();
+            float a = (float)(rng.NextDouble() * Math.PI * 2);
+            float r = MathF.Sqrt(1 - y * y);
+            s[i] = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+        }
+        return s;
+    }
+
+    /// <summary>A dark sky (night) shows stars; they sit at infinity, so only the camera's turn moves them.</summary>
+    private void DrawStars(Platform.Scenes.SceneEnvironment env, Matrix4x4 view, Matrix4x4 proj, int w, int h)
+    {
+        var top = env.SkyTop;
+        float luma = 0.3f * top.R + 0.59f * top.G + 0.11f * top.B;
+        if (luma > 0.12f) return;
+        byte alpha = (byte)Math.Clamp((0.12f - luma) / 0.12f * 255f, 0f, 255f);
+        var rot = view; rot.M41 = 0; rot.M42 = 0; rot.M43 = 0;
+        var vp = rot * proj;
+        for (int i = 0; i < _stars.Length; i++)
+        {
+            var c = Vector4.Transform(new Vector4(Gl(_stars[i]), 0f), vp);
+            if (c.W <= 0) continue;
+            float x = (c.X / c.W * 0.5f + 0.5f) * w, y = (0.5f - c.Y / c.W * 0.5f) * h;
+            if (x < 0 || y < 0 || x >= w || y >= h) continue;
+            float size = (i % 7 == 0) ? 2f : 1f;
+            Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(size, size), new RColor((byte)255, (byte)255, (byte)(230 + i % 25), (byte)(alpha * (0.5f + 0.5f * ((i * 37) % 10) / 10f))));
+        }
+    }
+
+    /// <summary>Farthest first, so soft particles blend over one another in the right order. Insertion sort: few emitters, no allocation.</summary>
+    private static void SortByDistance(List<ParticleEmitter> list, Vector3 eye)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            float d = Vector3.DistanceSquared(e.Transform.Position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(list[j].Transform.Position, eye) < d) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = e;
+        }
+    }
 
     private static void DrawSky(Platform.Scenes.SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
     {

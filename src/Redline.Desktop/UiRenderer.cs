@@ -117,6 +117,16 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static void DrawPanel(Panel p, Rectangle r, float scale)
     {
+        // A panel turned about the screen axis (the rev needle) turns about its pivot.
+        var q = p.SceneObject.Transform.Rotation;
+        if (q.Z != 0 && p.Rect is { } rt)
+        {
+            float degrees = 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+            var pivot = new Vector2(r.Width * rt.Pivot.X, r.Height * (1f - rt.Pivot.Y));
+            var at = new Rectangle(r.X + pivot.X, r.Y + pivot.Y, r.Width, r.Height);
+            Raylib.DrawRectanglePro(at, pivot, -degrees, SceneRenderer.ToRl(p.Color));
+            return;
+        }
         float radius = p.CornerRadius * scale;
         Fill(r, radius, SceneRenderer.ToRl(p.Color));
         if (p.Outline is { } o) Outline(r, radius, MathF.Max(1f, p.OutlineWidth * scale), SceneRenderer.ToRl(o));

@@ -55,7 +55,7 @@ public static class CarFactory
         var body = root.AddComponent<RigidBody>();
         body.mass = spec.Mass;
         body.aerodynamicDrag = spec.AirDrag;
-        body.angularDrag = 0.05f;
+        body.angularDrag = 0.6f;
 
         // Collider object: the chassis box the finish line and referees see.
         var colliderObject = root.CreateChild(ColliderObjectName, Vector3.Zero);
@@ -136,6 +136,7 @@ public static class CarFactory
         var follower = root.AddComponent<PathFollower>();
         follower.selfDrive = driver == CarDriver.SelfDrive;
 
+        CarPresentation.Attach(root, spec);
         decorate?.Invoke(new CarParts(root, colliderObject, visual, paint));
         return root;
     }

@@ -45,6 +45,26 @@ public static class CarPresentation
 
     public static readonly Color LampColour = new(0.45f, 0.03f, 0.03f);
 
+    /// <summary>
+    /// Presentation for a car built from <paramref name="spec"/>: lamps and exhausts placed on its body, and
+    /// an engine character by its pulling power unless one is named (more torque, more cylinders).
+    /// </summary>
+    public static carEffects Attach(SceneObject car, CarSpec spec, string? engineCharacter = null)
+    {
+        float peak = 0;
+        foreach (var (_, value) in spec.PowerCurve) peak = MathF.Max(peak, value);
+        engineCharacter ??= peak >= 900 ? EngineCharacter.V8.Name : peak >= 700 ? EngineCharacter.V6.Name : EngineCharacter.Inline4.Name;
+        float rear = -spec.BodySize.Z * 0.5f;
+        float bottom = spec.BodyCenterHeight - spec.BodySize.Y * 0.5f;
+        return Attach(car, engineCharacter, new CarPresentationLayout
+        {
+            RearZ = rear,
+            LightHeight = spec.BodyCenterHeight + spec.BodySize.Y * 0.2f,
+            LightX = spec.BodySize.X * 0.5f - 0.24f,
+            Exhausts = new[] { new Vector3(-0.45f, bottom + 0.06f, rear - 0.05f), new Vector3(0.45f, bottom + 0.06f, rear - 0.05f) },
+        });
+    }
+
     public static carEffects Attach(SceneObject car, string? engineCharacter = null, CarPresentationLayout? layout = null)
     {
         layout ??= new CarPresentationLayout();
@@ -85,11 +105,11 @@ public static class CarPresentation
             puff.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0, 0.6f, -1f)), Vector3.UnitY);
             var pe = puff.AddComponent<ParticleEmitter>();
             pe.rateOverTime = 0;
-            pe.startLifetime = 1.4f;
+            pe.startLifetime = 1.2f;
             pe.startSpeed = 1.6f;
             pe.startSize = 0.5f;
-            pe.endSize = 3.2f;
-            pe.startColor = new Color(0.78f, 0.78f, 0.78f, 0.55f);
+            pe.endSize = 2.8f;
+            pe.startColor = new Color(0.78f, 0.78f, 0.78f, 0.3f);
             pe.endColor = new Color(0.85f, 0.85f, 0.85f, 0f);
             pe.gravity = new Vector3(0, 0.45f, 0);
             pe.spread = 0.55f;
@@ -111,27 +131,27 @@ public static class CarPresentation
             ex.Transform.LocalRotation = MathUtil.FromEuler(0, 180, 0); // forward = out of the back
             var plume = ex.AddComponent<ParticleEmitter>();
             plume.additive = true;
-            plume.rateOverTime = 260;
-            plume.startLifetime = 0.16f;
+            plume.rateOverTime = 420;
+            plume.startLifetime = 0.1f;
             plume.startSpeed = 9f;
-            plume.startSize = 0.32f;
+            plume.startSize = 0.36f;
             plume.endSize = 0.08f;
             plume.startColor = new Color(1f, 0.62f, 0.18f, 1f);
             plume.endColor = new Color(0.9f, 0.15f, 0.05f, 0f);
             plume.spread = 0.09f;
-            plume.maxParticles = 96;
+            plume.maxParticles = 128;
             var coreObj = ex.CreateChild("core", Vector3.Zero);
             var core = coreObj.AddComponent<ParticleEmitter>();
             core.additive = true;
-            core.rateOverTime = 200;
-            core.startLifetime = 0.08f;
+            core.rateOverTime = 320;
+            core.startLifetime = 0.06f;
             core.startSpeed = 7f;
             core.startSize = 0.16f;
             core.endSize = 0.05f;
             core.startColor = new Color(0.75f, 0.85f, 1f, 1f);
             core.endColor = new Color(0.2f, 0.35f, 1f, 0f);
             core.spread = 0.05f;
-            core.maxParticles = 48;
+            core.maxParticles = 64;
             flames.Add(plume);
         }
 

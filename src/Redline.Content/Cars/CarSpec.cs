@@ -27,7 +27,7 @@ public sealed class CarSpec
     // Body.
     public float Mass = 1400f;
     /// <summary>Centre of mass ("mass" child) in the car's frame; the car's origin is on the ground under its middle.</summary>
-    public Vector3 CenterOfMass = new(0f, 0.32f, 0.05f);
+    public Vector3 CenterOfMass = new(0f, 0.32f, 0.15f);
     public float AirDrag = 1.25f;
     public Vector3 BodySize = new(1.76f, 0.52f, 4.2f);
     public float BodyCenterHeight = 0.58f;
@@ -44,7 +44,7 @@ public sealed class CarSpec
     public float Damper = 3500f;
     public float TargetPosition = 0.5f;
     public FrictionCurve ForwardFriction = new(0.4f, 1f, 0.8f, 0.6f, 1f);
-    public FrictionCurve SidewaysFriction = new(0.25f, 1f, 0.6f, 0.75f, 1f);
+    public FrictionCurve SidewaysFriction = new(0.3f, 1f, 1.2f, 0.95f, 1f);
 
     public Color BodyColor = new(0.85f, 0.12f, 0.1f);
 

@@ -40,6 +40,14 @@ internal static class Dsp
         for (int i = 0; i < x.Length; i++) x[i] = bq.Process(x[i]);
     }
 
+    /// <summary>A second-order Butterworth low-pass (12 dB per octave); circular runs warm the state on the tail first.</summary>
+    public static void LowPass2(float[] x, float cutoffHz, int sampleRate, bool circular)
+    {
+        var bq = Biquad.LowPass(cutoffHz, 0.7071f, sampleRate);
+        if (circular) { foreach (var v in x) bq.Process(v); }
+        for (int i = 0; i < x.Length; i++) x[i] = bq.Process(x[i]);
+    }
+
     public static void RemoveMean(float[] x)
     {
         double sum = 0;
@@ -106,6 +114,19 @@ internal static class Dsp
             {
                 _b0 = alpha / a0, _b1 = 0, _b2 = -alpha / a0,
                 _a1 = -2f * MathF.Cos(w) / a0, _a2 = (1f - alpha) / a0,
+            };
+        }
+
+        public static Biquad LowPass(float f, float q, int sampleRate)
+        {
+            float w = TwoPi * MathF.Min(f, sampleRate * 0.45f) / sampleRate;
+            float alpha = MathF.Sin(w) / (2f * q);
+            float cw = MathF.Cos(w);
+            float a0 = 1f + alpha;
+            return new Biquad
+            {
+                _b0 = (1f - cw) * 0.5f / a0, _b1 = (1f - cw) / a0, _b2 = (1f - cw) * 0.5f / a0,
+                _a1 = -2f * cw / a0, _a2 = (1f - alpha) / a0,
             };
         }
 

@@ -69,8 +69,8 @@ public static class EngineSounds
     {
         float lowFiring = c.IdleRpm / 60f * c.Cylinders / 2f;
         // Low loops sit at pitch 6 at the rev limit: keep their content low enough not to fold over.
-        var lowAccel = Loop(c, lowFiring, onThrottle: true, bandHz: 3500f, seed: c.Seed);
-        var lowDecel = Loop(c, lowFiring, onThrottle: false, bandHz: 3000f, seed: c.Seed + 1);
+        var lowAccel = Loop(c, lowFiring, onThrottle: true, bandHz: 3200f, seed: c.Seed);
+        var lowDecel = Loop(c, lowFiring, onThrottle: false, bandHz: 2800f, seed: c.Seed + 1);
         var highAccel = Loop(c, lowFiring * HighRevsFactor, onThrottle: true, bandHz: 8000f, seed: c.Seed + 2);
         var highDecel = Loop(c, lowFiring * HighRevsFactor, onThrottle: false, bandHz: 6500f, seed: c.Seed + 3);
         return new EngineSoundSet(
@@ -154,9 +154,10 @@ public static class EngineSounds
             x[i] += roarLevel * breathe * roar[i];
         }
 
-        // 4. Keep it inside the band, take out rumble below hearing, and set the level.
-        Dsp.LowPass(x, bandHz, SampleRate, circular: true);
-        Dsp.LowPass(x, bandHz, SampleRate, circular: true);
+        // 4. Keep it inside the band (steeply: the low loops are played up to six times faster, and
+        //    what lies above the band would fold back as hiss), take out rumble, and set the level.
+        Dsp.LowPass2(x, bandHz, SampleRate, circular: true);
+        Dsp.LowPass2(x, bandHz, SampleRate, circular: true);
         Dsp.HighPass(x, 18f, SampleRate, circular: true);
         Dsp.RemoveMean(x);
         Dsp.NormaliseRms(x, onThrottle ? 0.24f : 0.15f);

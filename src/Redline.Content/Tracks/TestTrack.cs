@@ -65,7 +65,7 @@ public static class TestTrack
     public const float BendRadius = 120f;
     public const float RoadWidth = 14f;
     public const float NodeSpacing = 10f;
-    public const float BrakeZoneLength = 90f;
+    public const float BrakeZoneLength = 30f;
     public const string StartName = "StartPoint";
     public const string RoadName = "Road";
     public const string GroundName = "Ground";

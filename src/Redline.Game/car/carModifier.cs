@@ -114,9 +114,12 @@ public class carModifier : Behaviour
     {
         if (!spoilerUpgrade) return;
         var looks = L_spoilerUpgrade;
-        for (int i = 0; i < looks.Length; i++) looks[i]?.SetActive(false);
         if (looks.Length == 0) return;
-        looks[LookIndex(I_spoilerUpgrade, looks.Length)]?.SetActive(true);
+        // Only the level's spoiler ends up shown. Switching each straight to its final state spares the
+        // shown one a hide and show on every garage frame.
+        int shown = LookIndex(I_spoilerUpgrade, looks.Length);
+        var chosen = looks[shown];
+        for (int i = 0; i < looks.Length; i++) looks[i]?.SetActive(ReferenceEquals(looks[i], chosen));
     }
 
     private void applyColorUpgrade()

@@ -105,7 +105,14 @@ public sealed class SoftwareMixer
             float gL = vol * ((1f - blend) + blend * g3L);
             float gR = vol * ((1f - blend) + blend * g3R);
 
-            if (!s.MixPrimed) { s.LastGainL = gL; s.LastGainR = gR; s.MixPrimed = true; }
+            if (!s.MixPrimed)
+            {
+                // Started mid-clip (a loop at a random point): fade in over the first block instead of clicking.
+                bool midClip = s.Position > 0;
+                s.LastGainL = midClip ? 0f : gL;
+                s.LastGainR = midClip ? 0f : gR;
+                s.MixPrimed = true;
+            }
             float startL = s.LastGainL, startR = s.LastGainR;
             s.LastGainL = gL; s.LastGainR = gR;
 

@@ -457,7 +457,9 @@ public sealed class PhysicsWorld : IDisposable
                 body.SetActivationState(true);
             }
 
-            Vector3 v = body.Velocity, w = body.AngularVelocity;
+            // Written through the raw data: the property setters would keep the body from ever sleeping.
+            ref var data = ref body.Data;
+            Vector3 v = data.Velocity, w = data.AngularVelocity;
             if (rb.GravityKick)
             {
                 // The first step of a new (or released) body gets no gravity from the solver.
@@ -467,8 +469,8 @@ public sealed class PhysicsWorld : IDisposable
             if (rb.drag > 0) v /= 1f + rb.drag * dt;
             if (rb.aerodynamicDrag > 0) v /= 1f + rb.aerodynamicDrag * v.Length() * dt / rb.mass;
             if (rb.angularDrag > 0) w /= 1f + rb.angularDrag * dt;
-            body.Velocity = v;
-            body.AngularVelocity = w;
+            data.Velocity = v;
+            data.AngularVelocity = w;
         }
 
         _world.Step(dt, false);

@@ -45,6 +45,7 @@ public sealed class Engine
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
     private bool _structureDirty = true;
     private readonly List<Behaviour> _scratch = new();
+    private readonly Redline.Platform.Host.Telemetry? _telemetry;
 
     public Engine(BuildList buildList, PreferencesStore? prefs = null, ILog? log = null, int randomSeed = 12345)
     {
@@ -56,6 +57,7 @@ public sealed class Engine
         _active = new Scene(this, "(none)", -1) { IsLoaded = true };
         Ui = new UiSystem(this);
         Audio = new AudioMixer();
+        _telemetry = Redline.Platform.Host.Telemetry.FromEnvironment(this);
     }
 
     public BuildList Builds { get; }
@@ -73,6 +75,8 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     /// <summary>Raised on the main thread after a new scene has replaced the old one.</summary>
     public event Action<Scene>? SceneChanged;
+    /// <summary>Raised at the end of a frame just before changed preferences are committed (tools, tests).</summary>
+    public event Action<PreferencesStore>? BeforeCommit;
 
     /// <summary>Ends the host loop after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -208,7 +212,10 @@ public sealed class Engine
         root.MoveToScene(_kept);
     }
 
-    internal void StructureChanged() => _structureDirty = true;
+    internal void StructureChanged() { _structureDirty = true; StructureVersion++; }
+
+    /// <summary>Bumped whenever objects or components are added, removed, moved or loaded.</summary>
+    internal int StructureVersion { get; private set; }
 
     internal void QueueStart(Behaviour b)
     {
@@ -388,7 +395,9 @@ public sealed class Engine
         ReleaseDestroyed();
 
         // 7. durable preferences
+        if (Prefs.HasUncommittedChanges) BeforeCommit?.Invoke(Prefs);
         Prefs.CommitIfChanged();
+        _telemetry?.AfterFrame();
     }
 
     private void RunStarts()

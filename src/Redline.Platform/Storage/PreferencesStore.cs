@@ -106,10 +106,13 @@ public sealed class PreferencesStore
         File.Move(tmp, _path, overwrite: true);
     }
 
-    internal byte[] Serialize()
+    /// <summary>The whole store as one line of JSON (keys sorted), as it would be committed.</summary>
+    public string ToCompactJson() => Encoding.UTF8.GetString(Serialize(indented: false));
+
+    internal byte[] Serialize(bool indented = true)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);

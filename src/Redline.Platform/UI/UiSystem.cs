@@ -17,6 +17,8 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private readonly List<LaidOutWidget> _layout = new(256);
     private readonly List<Canvas> _canvases = new(8);
+    private readonly List<Canvas> _allCanvases = new(8);
+    private int _canvasVersion = -1;
     private readonly List<Button> _boundButtons = new(32);
     private Button? _pointerButton;
     private Slider? _dragSlider;
@@ -40,11 +42,19 @@ public sealed class UiSystem
     {
         _screen = screen;
         _layout.Clear();
+        if (_canvasVersion != _engine.StructureVersion)
+        {
+            // Walking a whole track every frame is wasted work: canvases are found again only after changes.
+            _canvasVersion = _engine.StructureVersion;
+            _allCanvases.Clear();
+            var roots = _engine.ActiveScene.RootList;
+            for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
+            var kept = _engine.KeptObjects.RootList;
+            for (int i = 0; i < kept.Count; i++) CollectCanvases(kept[i]);
+        }
         _canvases.Clear();
-        var roots = _engine.ActiveScene.RootList;
-        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i]);
-        var kept = _engine.KeptObjects.RootList;
-        for (int i = 0; i < kept.Count; i++) CollectCanvases(kept[i]);
+        for (int i = 0; i < _allCanvases.Count; i++)
+            if (_allCanvases[i].SceneObject.ActiveInHierarchy && !_allCanvases[i].Removed) _canvases.Add(_allCanvases[i]);
         // Stable insertion sort by sort order (few canvases; keeps hierarchy order among equals).
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -63,9 +73,9 @@ public sealed class UiSystem
 
     private void CollectCanvases(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (o.IsDestroyed) return;
         var c = o.GetComponent<Canvas>();
-        if (c != null) { _canvases.Add(c); return; }
+        if (c != null) { _allCanvases.Add(c); return; }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i).Object);
     }

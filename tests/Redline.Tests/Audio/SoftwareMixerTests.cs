@@ -192,6 +192,20 @@ public class SoftwareMixerTests
     }
 
     [Fact]
+    public void A_loop_started_mid_clip_fades_in_but_a_clip_from_its_start_begins_at_once()
+    {
+        var rig = MakeRig(new AudioClip("dc", Enumerable.Repeat(0.5f, 22050).ToArray(), 22050), Vector3.Zero, spatialBlend: 0f);
+        var buf = Signal.Mono(rig.Render(0.01f));
+        Assert.Equal(0.5f, buf[0], 1e-5f);
+
+        rig.Source.Stop();
+        rig.Source.time = 0.3f;
+        rig.Source.Play();
+        buf = Signal.Mono(rig.Render(0.01f));
+        Assert.True(buf[0] < 0.01f && buf[^1] > 0.49f, $"{buf[0]} … {buf[^1]}");
+    }
+
+    [Fact]
     public void Sources_added_hidden_and_destroyed_at_run_time_come_and_go_from_the_mix()
     {
         var rig = MakeRig(Tone(), Vector3.Zero, spatialBlend: 0f);

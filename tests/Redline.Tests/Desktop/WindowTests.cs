@@ -85,6 +85,22 @@ public sealed class WindowTests : IDisposable
         Assert.True(FrameStats.Of(rgb).DistinctColours > 1, "the first scene drew a blank frame");
     }
 
+    [WindowFact]
+    public void Without_OpenGL_3_3_the_game_says_so_in_one_line()
+    {
+        using var x = XServer.Start();
+        var env = x.Env;
+        // Mesa pretends to be an old driver.
+        env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+        env["MESA_GLSL_VERSION_OVERRIDE"] = "120";
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
+            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
+        Assert.Equal(1, run.Code);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("OpenGL 3.3", lines[0]);
+    }
+
     private static int CountRed(byte[] rgb, int width, int x0, int y0, int w, int h)
     {
         int n = 0;

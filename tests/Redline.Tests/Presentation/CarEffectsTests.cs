@@ -120,11 +120,13 @@ public class CarEffectsTests
     {
         var rig = CarRig.Create();
         var flames = rig.Effects.nitrusSmoke;
+        var cores = flames.Select(f => f.SceneObject.FindChild("core")!.GetComponent<ParticleEmitter>()!).ToArray();
         foreach (bool burn in new[] { true, true, false, true, false, false, true })
         {
             if (burn) rig.Effects.startNitrusEmitter(); else rig.Effects.stopNitrusEmitter();
             Assert.Equal(burn, rig.Controller.nitrusFlag);
             Assert.All(flames, f => Assert.Equal(burn, f.isPlaying));
+            Assert.All(cores, c => Assert.Equal(burn, c.isPlaying)); // the hot cores go with them
             rig.Host.Step();
         }
     }

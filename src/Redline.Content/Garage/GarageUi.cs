@@ -1,0 +1,99 @@
+using System.Numerics;
+using Redline.Platform;
+using Redline.Platform.Scenes;
+using Redline.Platform.UI;
+
+namespace Redline.Content.Garage;
+
+/// <summary>The garage's look: its colours and the few widget shapes every screen is made of.</summary>
+internal static class GarageUi
+{
+    public static readonly Color Card = new(0.05f, 0.06f, 0.09f, 0.84f);
+    public static readonly Color CardEdge = new(1f, 1f, 1f, 0.09f);
+    public static readonly Color Dim = new(0.02f, 0.02f, 0.04f, 0.72f);
+    public static readonly Color Accent = new(0.92f, 0.16f, 0.12f);
+    public static readonly Color AccentDark = new(0.55f, 0.07f, 0.05f);
+    public static readonly Color Buy = new(0.15f, 0.68f, 0.34f);
+    public static readonly Color Money = new(1f, 0.8f, 0.25f);
+    public static readonly Color Secondary = new(0.13f, 0.15f, 0.21f, 0.94f);
+    public static readonly Color Muted = new(0.62f, 0.65f, 0.72f);
+    public static readonly Color Text = new(0.96f, 0.96f, 0.98f);
+
+    public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1);
+    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0);
+    public static readonly Vector2 Left = new(0, 0.5f), Right = new(1, 0.5f), Centre = new(0.5f, 0.5f);
+
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var o = scene.CreateObject(name);
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
+        return o;
+    }
+
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().Set(anchor, position, size, pivot ?? anchor);
+        return o;
+    }
+
+    public static SceneObject Fill(SceneObject parent, string name)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().Stretch();
+        return o;
+    }
+
+    public static Panel Panel(SceneObject o, Color color, float radius = 22, Color? outline = null)
+    {
+        var p = o.AddComponent<Panel>();
+        p.Color = color;
+        p.CornerRadius = radius;
+        p.Outline = outline;
+        p.OutlineWidth = 2;
+        return p;
+    }
+
+    public static SceneObject CardBox(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var o = Box(parent, name, anchor, position, size, pivot);
+        Panel(o, Card, 24, CardEdge);
+        return o;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center, Vector2? pivot = null)
+    {
+        var o = Box(parent, name, anchor, position, size, pivot);
+        var t = o.AddComponent<TextLabel>();
+        t.text = text;
+        t.FontSize = fontSize;
+        t.color = color;
+        t.Bold = bold;
+        t.Alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded button with a centred caption (child "caption").</summary>
+    public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption,
+        Color fill, float fontSize = 44, Vector2? pivot = null, Color? outline = null)
+    {
+        var o = Box(parent, name, anchor, position, size, pivot);
+        Panel(o, fill, MathF.Min(size.Y * 0.3f, 26), outline ?? new Color(1, 1, 1, 0.16f));
+        var b = o.AddComponent<Button>();
+        var t = Label(o, "caption", Centre, Vector2.Zero, size - new Vector2(16, 8), caption, fontSize, Text, bold: true, pivot: Centre);
+        t.Shadow = true;
+        return b;
+    }
+
+    /// <summary>A money chip: a dark pill with a gold coin and the balance label (returned).</summary>
+    public static TextLabel CurrencyChip(SceneObject parent, string name)
+    {
+        var chip = Box(parent, name + "Chip", TopRight, new Vector2(-40, -36), new Vector2(330, 92));
+        Panel(chip, Card, 46, new Color(1f, 0.8f, 0.25f, 0.35f));
+        var coin = Box(chip, "coin", Left, new Vector2(20, 0), new Vector2(54, 54), Left);
+        Panel(coin, Money, 27, new Color(0.75f, 0.52f, 0.08f));
+        Panel(Box(coin, "inner", Centre, Vector2.Zero, new Vector2(30, 30)), new Color(0.93f, 0.68f, 0.15f), 15);
+        return Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
+    }
+}

@@ -1,0 +1,579 @@
+using System.Numerics;
+using Redline.Game.car;
+using Redline.Game.data;
+using Redline.Game.flow;
+using Redline.Game.frontend;
+using Redline.Game.race;
+using Redline.Platform;
+using Redline.Platform.Input;
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+using Redline.Platform.UI;
+using static Redline.Content.Race.HudKit;
+
+namespace Redline.Content.Race;
+
+/// <summary>The result panels of one mode, by place.</summary>
+public sealed record ModePanels(SceneObject Win, SceneObject? Second, SceneObject? Third, SceneObject Retry);
+
+/// <summary>What <see cref="RaceSceneContent.Build"/> added, for the track that called it and for tests.</summary>
+public sealed class RaceScene
+{
+    public SceneObject ManagerObject { get; internal set; } = null!;
+    public GameManager Manager { get; internal set; } = null!;
+    public vehicleList Roster { get; internal set; } = null!;
+    public SceneObject StartMarker { get; internal set; } = null!;
+    public SceneObject FinishVolume { get; internal set; } = null!;
+    public SceneObject Canvas { get; internal set; } = null!;
+    public SceneObject Controls { get; internal set; } = null!;
+    public SceneObject Dashboard { get; internal set; } = null!;
+    public SceneObject TopBar { get; internal set; } = null!;
+    public SceneObject Needle { get; internal set; } = null!;
+    public TextLabel Speed { get; internal set; } = null!;
+    public TextLabel Gear { get; internal set; } = null!;
+    public Slider Nitrous { get; internal set; } = null!;
+    public TextLabel Countdown { get; internal set; } = null!;
+    public TextLabel Position { get; internal set; } = null!;
+    public SceneObject ListTemplate { get; internal set; } = null!;
+    public SceneObject ListFolder { get; internal set; } = null!;
+    public SceneObject ListBackdrop { get; internal set; } = null!;
+    public SceneObject GameOver { get; internal set; } = null!;
+    public SceneObject Drag { get; internal set; } = null!;
+    public SceneObject TimeTrial { get; internal set; } = null!;
+    public SceneObject Duo { get; internal set; } = null!;
+    public ModePanels DragPanels { get; internal set; } = null!;
+    public ModePanels DuoPanels { get; internal set; } = null!;
+    public ModePanels TimeTrialPanels { get; internal set; } = null!;
+    public SceneObject TimeUpPanel { get; internal set; } = null!;
+    public SceneObject Clock { get; internal set; } = null!;
+    public Timetrials ClockBehaviour { get; internal set; } = null!;
+    public SceneObject TimeOFF { get; internal set; } = null!;
+    public SceneObject RaceOFF { get; internal set; } = null!;
+    public RaceManager ModeSelector { get; internal set; } = null!;
+    public Manager PauseManager { get; internal set; } = null!;
+    public SceneObject PauseMenu { get; internal set; } = null!;
+    public SceneObject ConfirmMenu { get; internal set; } = null!;
+    public IReadOnlyList<SceneObject> Opponents { get; internal set; } = Array.Empty<SceneObject>();
+}
+
+/// <summary>
+/// Adds a race to a track scene: the race manager (tag "gameManager") with its roster, the start marker,
+/// the computer cars, the race screen (speed, rev dial, gear, nitrous, countdown, position, standings,
+/// pedals), the pause menu, the three mode objects with their finish counters and referees, the mode
+/// selector and every result panel. Object names of buttons are stable, so tests and tools press them.
+/// </summary>
+public static class RaceSceneContent
+{
+    // Button object names.
+    public const string AccelerateButton = "accelerate";
+    public const string BrakeButton = "brake";
+    public const string HandbrakeButton = "handbrake";
+    public const string NitrousButton = "nitrous";
+    public const string PauseButton = "pause";
+    public const string ResumeButton = "resume";
+    public const string RestartButton = "restart";
+    public const string MainMenuButton = "main menu";
+    public const string ExitButton = "exit";
+    public const string CancelButton = "cancel";
+    public const string ConfirmRestartButton = "confirm restart";
+    public const string ConfirmMainMenuButton = "confirm main menu";
+    public const string ConfirmExitButton = "confirm exit";
+    /// <summary>Each result panel's buttons are named after the panel: "&lt;panel&gt; collect", "&lt;panel&gt; retry", "&lt;panel&gt; garage".</summary>
+    public const string CollectSuffix = " collect";
+    public const string RetrySuffix = " retry";
+    public const string GarageSuffix = " garage";
+
+    public const string ManagerObjectName = "gameManager";
+    public const string StartMarkerName = "startPosition";
+    public const string CanvasName = "raceScreen";
+
+    /// <summary>Height of one standings row and its step; the race manager steps entries 50 units apart.</summary>
+    private const float RowHeight = 44f;
+
+    public static RaceScene Build(Scene scene, RaceSetup setup)
+    {
+        var r = new RaceScene();
+        int minutes = Math.Max(0, setup.TimeTrialMinutes);
+        int seconds = Math.Max(0, setup.TimeTrialSeconds);
+
+        foreach (var car in setup.Roster) EnsureFinishDetection(car);
+
+        // Start marker and the computer cars (placed before the manager is created, which lists them).
+        var start = setup.StartMarker;
+        if (start == null)
+        {
+            start = scene.CreateObject(StartMarkerName, setup.StartPosition);
+            start.Transform.Rotation = setup.StartRotation;
+        }
+        r.StartMarker = start;
+
+        var opponents = new List<SceneObject>(setup.Opponents.Count);
+        foreach (var o in setup.Opponents)
+        {
+            var car = Engine.CopyLoose(o.Template);
+            car.Transform.SetPositionAndRotation(o.Position, o.Rotation);
+            EnsureFinishDetection(car);
+            scene.Add(car);
+            opponents.Add(car);
+        }
+        r.Opponents = opponents;
+
+        // Finish line: the flag volume, then the mode volumes a little beyond it.
+        var finish = setup.FinishVolume;
+        if (finish == null)
+        {
+            finish = scene.CreateObject("Finish", setup.FinishPosition);
+            finish.Transform.Rotation = setup.FinishRotation;
+            finish.Tag = Tags.Finish;
+            var box = finish.AddComponent<BoxCollider>();
+            box.size = setup.FinishSize;
+            box.isTrigger = true;
+        }
+        r.FinishVolume = finish;
+
+        // The race screen.
+        BuildScreen(scene, setup, r, minutes, seconds);
+
+        // The race manager and its roster.
+        var rosterObject = scene.CreateObject("vehicleList");
+        r.Roster = rosterObject.AddComponent<vehicleList>();
+        r.Roster.vehicles = setup.Roster.ToArray();
+
+        var managerObject = scene.CreateObject(ManagerObjectName);
+        managerObject.Tag = Tags.gameManager;
+        var gm = managerObject.AddComponent<GameManager>();
+        var levels = managerObject.AddComponent<LevelScript>();
+        gm.list = r.Roster;
+        gm.neeedle = r.Needle;
+        gm.startPosition = start;
+        gm.kph = r.Speed;
+        gm.currentPosition = r.Position;
+        gm.gearNum = r.Gear;
+        gm.nitrusSlider = r.Nitrous;
+        gm.timeLeft = setup.Countdown;
+        gm.timeLeftText = r.Countdown;
+        gm.uiList = r.ListTemplate;
+        gm.uiListFolder = r.ListFolder;
+        gm.backImage = r.ListBackdrop;
+        r.ManagerObject = managerObject;
+        r.Manager = gm;
+
+        WireControls(r, gm);
+        WirePause(scene, r);
+        WireResults(r, gm, levels);
+
+        // The clock ends a lost time trial by itself.
+        var clock = r.ClockBehaviour;
+        clock.lost = r.TimeUpPanel;
+        clock.Gameoverpanel = r.GameOver;
+        clock.OFF1 = r.Controls;
+        clock.OFF2 = r.Dashboard;
+        clock.OFF3 = r.TopBar;
+
+        // Mode objects at the finish, each with its counter and referee.
+        var modePose = setup.FinishPosition;
+        var modeRotation = setup.FinishRotation;
+        if (setup.FinishVolume != null) { modePose = finish.Transform.Position; modeRotation = finish.Transform.Rotation; }
+        var forward = Vector3.Transform(Vector3.UnitZ, modeRotation);
+        modePose += forward * setup.RefereeOffset;
+        var size = setup.FinishVolume?.GetComponent<BoxCollider>()?.size ?? setup.FinishSize;
+
+        r.Drag = ModeObject(scene, Names.Drag, modePose, modeRotation, size);
+        var d = r.Drag.AddComponent<drag>();
+        d.first = r.DragPanels.Win; d.second = r.DragPanels.Second; d.third = r.DragPanels.Third; d.retry = r.DragPanels.Retry;
+        d.Gameoverpanel = r.GameOver;
+        (d.OFF1, d.OFF2, d.OFF3, d.OFF4, d.OFF5, d.OFF6) = RaceScreenParts(r);
+
+        r.TimeTrial = ModeObject(scene, Names.TimeTrial, modePose, modeRotation, size);
+        var t = r.TimeTrial.AddComponent<Timetrialbase>();
+        t.win = r.TimeTrialPanels.Win; t.retry = r.TimeTrialPanels.Retry; t.Timetrial = r.Clock;
+        t.Gameoverpanel = r.GameOver;
+        (t.OFF1, t.OFF2, t.OFF3, t.OFF4, t.OFF5, t.OFF6) = RaceScreenParts(r);
+
+        r.Duo = ModeObject(scene, Names.Duo, modePose, modeRotation, size);
+        var u = r.Duo.AddComponent<duo>();
+        u.win = r.DuoPanels.Win; u.retry = r.DuoPanels.Retry;
+        u.Gameoverpanel = r.GameOver;
+        (u.OFF1, u.OFF2, u.OFF3, u.OFF4, u.OFF5, u.OFF6) = RaceScreenParts(r);
+
+        // Until the mode selector starts, the scene stands as a Drag race.
+        r.TimeTrial.SetActive(false);
+        r.Duo.SetActive(false);
+
+        var selector = scene.CreateObject("raceManager").AddComponent<RaceManager>();
+        selector.Drag = r.Drag; selector.TimeTrial = r.TimeTrial; selector.Duo = r.Duo;
+        selector.TimeOFF = r.TimeOFF; selector.RaceOFF = r.RaceOFF;
+        r.ModeSelector = selector;
+        return r;
+    }
+
+    /// <summary>
+    /// Gives a car finish detection if it has none: a finish flag on its collider object (the child tagged
+    /// "Realplayer" or "Aiplayer", else the root) reporting to the car's own controller.
+    /// </summary>
+    public static void EnsureFinishDetection(SceneObject car)
+    {
+        if (car.GetComponentInChildren<finishTrigger>(includeInactive: true) != null) return;
+        var ctl = car.GetComponent<controller>();
+        SceneObject target = car;
+        foreach (var child in car.Transform.Children)
+        {
+            if (child.Object.CompareTag(Tags.Realplayer) || child.Object.CompareTag(Tags.Aiplayer)) { target = child.Object; break; }
+        }
+        target.AddComponent<finishTrigger>().Controller = ctl;
+    }
+
+    private static (SceneObject, SceneObject, SceneObject, SceneObject, SceneObject, SceneObject) RaceScreenParts(RaceScene r) =>
+        (r.Controls, r.Dashboard, r.TopBar, r.TimeOFF, r.Countdown.SceneObject, r.Canvas.FindChild("hint")!);
+
+    private static SceneObject ModeObject(Scene scene, string name, Vector3 position, Quaternion rotation, Vector3 size)
+    {
+        var o = scene.CreateObject(name, position);
+        o.Transform.Rotation = rotation;
+        var box = o.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        o.AddComponent<count>();
+        return o;
+    }
+
+    // ---- the race screen ------------------------------------------------------------------------
+
+    private static void BuildScreen(Scene scene, RaceSetup setup, RaceScene r, int minutes, int seconds)
+    {
+        var canvasObject = scene.CreateObject(CanvasName);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        r.Canvas = canvasObject;
+
+        BuildControls(canvasObject, r);
+        BuildDashboard(canvasObject, r);
+        BuildTopBar(canvasObject, r, minutes, seconds);
+
+        var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, HudColors.Amber);
+        r.Countdown = countdown;
+
+        var hint = Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
+            Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 0));
+        _ = hint;
+
+        // Result layer: the dimmer, the standings, then the panels.
+        var gameOver = Fill(canvasObject, "gameOver");
+        Paint(gameOver, new Color(0, 0, 0, 0.55f));
+        gameOver.SetActive(false);
+        r.GameOver = gameOver;
+
+        BuildStandings(canvasObject, r, setup.Opponents.Count + 1);
+        BuildResultPanels(canvasObject, r);
+        BuildPauseMenu(canvasObject, r, setup.TrackTitle);
+    }
+
+    private static void BuildControls(SceneObject canvas, RaceScene r)
+    {
+        var controls = Fill(canvas, "controls");
+        r.Controls = controls;
+        var pedal = new Vector2(200, 300);
+        var round = new Vector2(170, 170);
+
+        var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, HudColors.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
+        PedalFace(brake.SceneObject, "BRAKE", "S / DOWN");
+        var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, HudColors.ButtonFace, radius: 85, pivot: BottomLeft);
+        PedalFace(handbrake.SceneObject, "DRIFT", "SPACE");
+
+        var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, HudColors.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
+        PedalFace(gas.SceneObject, "GAS", "W / UP");
+        var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: HudColors.Nitro);
+        PedalFace(nitro.SceneObject, "NITRO", "SHIFT");
+    }
+
+    private static void PedalFace(SceneObject button, string caption, string keys)
+    {
+        var c = Rect(button, "caption", Centre, new Vector2(0, 14), new Vector2(200, 60));
+        Text(c, caption, 44, HudColors.Text);
+        var k = Rect(button, "keys", Centre, new Vector2(0, -34), new Vector2(200, 34));
+        Text(k, keys, 24, new Color(1, 1, 1, 0.7f), bold: false);
+    }
+
+    private static void BuildDashboard(SceneObject canvas, RaceScene r)
+    {
+        var dash = Fill(canvas, "dashboard");
+        r.Dashboard = dash;
+        const float radius = 200f;
+
+        // The rev dial, right of the road, above the gas pedal.
+        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), HudColors.Glass, radius, outline: new Color(1, 1, 1, 0.22f));
+        dial.GetComponent<Panel>()!.OutlineWidth = 4;
+        for (int k = 0; k <= 20; k++)
+        {
+            float rpm = k * 500f;
+            var dir = DialDirection(rpm);
+            bool major = k % 2 == 0;
+            bool red = rpm >= 8000;
+            float dot = major ? 14f : 8f;
+            Box(dial, "tick" + k, Centre, dir * (radius - 22), new Vector2(dot, dot), red ? HudColors.Accent : new Color(1, 1, 1, major ? 0.95f : 0.55f), dot / 2);
+            if (major)
+                Label(dial, "rpm" + k / 2, (k / 2).ToString(), Centre, dir * (radius - 58), new Vector2(60, 40), 32, red ? HudColors.Accent : HudColors.Text);
+        }
+        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, -166), new Vector2(200, 30), 20, HudColors.Dim, bold: false);
+
+        // The needle: a bar from the hub pointing left at angle 0, turned by the race manager.
+        var needle = Box(dial, "needle", Centre, Vector2.Zero, new Vector2(radius - 30, 8), HudColors.Accent, 0, pivot: new Vector2(1, 0.5f));
+        r.Needle = needle;
+        Box(dial, "hub", Centre, Vector2.Zero, new Vector2(34, 34), new Color(0.9f, 0.9f, 0.95f), 17);
+
+        r.Speed = Label(dial, "speed", "0", Centre, new Vector2(0, -62), new Vector2(300, 110), 120, HudColors.Text);
+        Label(dial, "speedUnit", "KM/H", Centre, new Vector2(0, -128), new Vector2(160, 34), 28, HudColors.Amber);
+
+        // Gear: a badge on the dial's lower right rim.
+        var gearBox = Box(dial, "gearBox", Centre, new Vector2(168, -168), new Vector2(112, 112), HudColors.GlassLight, 56, outline: HudColors.Amber);
+        gearBox.GetComponent<Panel>()!.OutlineWidth = 4;
+        Label(gearBox, "gearCaption", "GEAR", Centre, new Vector2(0, 32), new Vector2(100, 24), 18, HudColors.Dim);
+        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -8), new Vector2(100, 76), 68, HudColors.Amber);
+
+        // Nitrous gauge above the dial; a full tank fills the bar.
+        var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), HudColors.Glass, 31, outline: HudColors.Edge);
+        Label(tank, "nitrousCaption", "N2O", Centre, new Vector2(-160, 0), new Vector2(70, 40), 28, HudColors.Nitro);
+        var sliderObject = Rect(tank, "nitrusSlider", Centre, new Vector2(30, 0), new Vector2(300, 22));
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.BlocksPointer = false;
+        slider.minValue = 0;
+        slider.maxValue = 10f / 45f;
+        slider.FillColor = HudColors.Nitro;
+        slider.BackColor = new Color(0.02f, 0.1f, 0.16f, 0.9f);
+        r.Nitrous = slider;
+    }
+
+    private static void BuildTopBar(SceneObject canvas, RaceScene r, int minutes, int seconds)
+    {
+        // Position (Drag and Duo).
+        var timeOff = Rect(canvas, "positionPanel", TopLeft, new Vector2(40, -40), new Vector2(300, 150), TopLeft);
+        Paint(timeOff, HudColors.Glass, 24, HudColors.Edge);
+        Label(timeOff, "positionCaption", "POSITION", Top, new Vector2(0, -10), new Vector2(300, 34), 26, HudColors.Dim, pivot: new Vector2(0.5f, 1));
+        r.Position = Label(timeOff, "position", "-/-", Centre, new Vector2(0, -16), new Vector2(300, 100), 92, HudColors.Text);
+        r.TimeOFF = timeOff;
+
+        // The clock (Time Trial); its label switches on four seconds in.
+        var raceOff = Rect(canvas, "clockPanel", Top, new Vector2(0, -30), new Vector2(380, 150), Top);
+        Paint(raceOff, HudColors.Glass, 24, HudColors.Edge);
+        Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, HudColors.Dim, pivot: new Vector2(0.5f, 1));
+        var clock = Label(raceOff, "Timetrial", minutes + " : " + seconds, Centre, new Vector2(0, -16), new Vector2(380, 100), 88, HudColors.Text);
+        var tt = clock.SceneObject.AddComponent<Timetrials>();
+        tt.timeText = clock;
+        tt.minutes = minutes;
+        tt.sec = seconds;
+        clock.SceneObject.SetActive(false);
+        raceOff.SetActive(false);
+        r.RaceOFF = raceOff;
+        r.Clock = clock.SceneObject;
+        r.ClockBehaviour = tt;
+
+        var top = Fill(canvas, "topBar");
+        r.TopBar = top;
+        var pause = Button(top, PauseButton, "II", TopRight, new Vector2(-40, -40), new Vector2(120, 120), HudColors.GlassLight, 56, 26, TopRight);
+        pause.Bind(Key.Escape, Key.P, Key.GamepadStart);
+        var fps = Label(top, "fps", "", TopRight, new Vector2(-40, -175), new Vector2(200, 34), 26, HudColors.Dim, TextAlign.Right, false, TopRight);
+        fps.SceneObject.AddComponent<FpsCounter>().label = fps;
+        fps.SceneObject.SetActive(false);
+    }
+
+    private static void BuildStandings(SceneObject canvas, RaceScene r, int cars)
+    {
+        // Entries step up by 50 from −112 around the folder's middle; the template sits on top as the header.
+        var at = new Vector2(300, 0);
+        float bottom = -112 - RowHeight / 2 - 10;
+        float top = -112 + 50 * cars + RowHeight / 2 + 10;
+        var back = Box(canvas, "standingsBackdrop", new Vector2(0, 0.5f), at + new Vector2(0, (bottom + top) / 2), new Vector2(480, top - bottom), HudColors.Glass, 22, outline: HudColors.Edge);
+        back.SetActive(false);
+        r.ListBackdrop = back;
+
+        var folder = Rect(canvas, "standings", new Vector2(0, 0.5f), at, new Vector2(440, 10));
+        r.ListFolder = folder;
+
+        var row = Box(folder, "standingsEntry", Centre, new Vector2(0, -112 + 50 * cars), new Vector2(440, RowHeight), new Color(1, 1, 1, 0.08f), 12);
+        Label(row, Names.vehicleName, "CAR", Centre, new Vector2(-50, 0), new Vector2(300, RowHeight), 30, HudColors.Text, TextAlign.Left);
+        Label(row, Names.vehicleNode, "STATUS", Centre, new Vector2(140, 0), new Vector2(140, RowHeight), 26, HudColors.Go, TextAlign.Right);
+        row.SetActive(false);
+        r.ListTemplate = row;
+    }
+
+    private static SceneObject ResultPanel(SceneObject canvas, string name, string title, Color titleColor, string line, string? prize)
+    {
+        var p = Box(canvas, name, Centre, new Vector2(120, 0), new Vector2(820, 560), HudColors.GlassLight, 36, outline: titleColor.WithAlpha(0.8f));
+        p.GetComponent<Panel>()!.OutlineWidth = 5;
+        Box(p, "band", Top, new Vector2(0, -36), new Vector2(620, 8), titleColor, 4, pivot: new Vector2(0.5f, 1));
+        Label(p, "title", title, Top, new Vector2(0, -60), new Vector2(800, 120), 104, titleColor, pivot: new Vector2(0.5f, 1));
+        Label(p, "line", line, Top, new Vector2(0, -190), new Vector2(780, 50), 34, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 1));
+        if (prize != null)
+            Label(p, "prize", prize, Top, new Vector2(0, -250), new Vector2(780, 100), 88, HudColors.Money, pivot: new Vector2(0.5f, 1));
+        p.SetActive(false);
+        return p;
+    }
+
+    private static void BuildResultPanels(SceneObject canvas, RaceScene r)
+    {
+        var first = ResultPanel(canvas, "drag first", "1ST PLACE", HudColors.Gold, "You took the drag race!", "$" + GameManager.FirstPrize);
+        var second = ResultPanel(canvas, "drag second", "2ND PLACE", HudColors.Silver, "So close. The podium pays.", "$" + GameManager.SecondPrize);
+        var third = ResultPanel(canvas, "drag third", "3RD PLACE", HudColors.Bronze, "On the podium.", "$" + GameManager.ThirdPrize);
+        var dragRetry = ResultPanel(canvas, "drag retry", "YOU LOST", HudColors.Accent, "Finish in the top three to win a prize.", null);
+        r.DragPanels = new ModePanels(first, second, third, dragRetry);
+
+        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", HudColors.Gold, "You beat your rival.", "$" + GameManager.DuoPrize);
+        var duoRetry = ResultPanel(canvas, "duo retry", "YOU LOST", HudColors.Accent, "Only first place wins a duel.", null);
+        r.DuoPanels = new ModePanels(duoWin, null, null, duoRetry);
+
+        var ttWin = ResultPanel(canvas, "timetrial win", "BEAT THE CLOCK!", HudColors.Gold, "You reached the finish in time.", "$" + GameManager.FirstPrize);
+
+        // A lost time trial leaves the race running: a banner, not a full panel.
+        var ttRetry = Box(canvas, "timetrial retry", Top, new Vector2(0, -200), new Vector2(760, 210), HudColors.GlassLight, 28, pivot: new Vector2(0.5f, 1), outline: HudColors.Accent);
+        Label(ttRetry, "title", "BEATEN TO THE LINE", Top, new Vector2(0, -14), new Vector2(740, 70), 56, HudColors.Accent, pivot: new Vector2(0.5f, 1));
+        ttRetry.SetActive(false);
+        r.TimeTrialPanels = new ModePanels(ttWin, null, null, ttRetry);
+
+        r.TimeUpPanel = ResultPanel(canvas, "timetrial lost", "TIME'S UP", HudColors.Accent, "The clock ran out before the finish.", null);
+    }
+
+    private static void BuildPauseMenu(SceneObject canvas, RaceScene r, string title)
+    {
+        var pause = Fill(canvas, "pauseMenu");
+        Paint(pause, HudColors.Shade).BlocksPointer = true;
+        var box = Box(pause, "panel", Centre, Vector2.Zero, new Vector2(640, 760), HudColors.GlassLight, 36, outline: HudColors.Edge);
+        Label(box, "title", "PAUSED", Top, new Vector2(0, -40), new Vector2(600, 100), 92, HudColors.Text, pivot: new Vector2(0.5f, 1));
+        if (title.Length > 0)
+            Label(box, "track", title.ToUpperInvariant(), Top, new Vector2(0, -138), new Vector2(600, 40), 30, HudColors.Amber, pivot: new Vector2(0.5f, 1));
+        string[] names = { ResumeButton, RestartButton, MainMenuButton, ExitButton };
+        string[] captions = { "RESUME", "RESTART", "MAIN MENU", "EXIT" };
+        for (int i = 0; i < names.Length; i++)
+            Button(box, names[i], captions[i], Top, new Vector2(0, -200 - i * 100), new Vector2(460, 84), i == 0 ? HudColors.ButtonHot : HudColors.ButtonFace, 40, pivot: new Vector2(0.5f, 1));
+
+        var settings = Rect(box, "settings", Bottom, new Vector2(0, 40), new Vector2(560, 120), new Vector2(0.5f, 0));
+        Label(settings, "fpsCaption", "SHOW FPS", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        var toggle = Rect(settings, "fpsToggle", new Vector2(1, 1), new Vector2(0, -22), new Vector2(84, 42), new Vector2(1, 0.5f)).AddComponent<Toggle>();
+        Label(settings, "volumeCaption", "VOLUME", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        var volume = Rect(settings, "volume", new Vector2(1, 0), new Vector2(0, 24), new Vector2(320, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
+        volume.minValue = -40;
+        volume.maxValue = 0;
+        volume.FillColor = HudColors.Accent;
+        pause.SetActive(false);
+        r.PauseMenu = pause;
+
+        var confirm = Fill(canvas, "confirmMenu");
+        Paint(confirm, HudColors.Shade).BlocksPointer = true;
+        var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), HudColors.GlassLight, 36, outline: HudColors.Accent);
+        var question = Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, HudColors.Text, pivot: new Vector2(0.5f, 1));
+        var restartbtn = Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        var mainmenubtn = Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        var exitbtn = Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, CancelButton, "CANCEL", Bottom, new Vector2(210, 50), new Vector2(360, 96), HudColors.ButtonFace, 42, pivot: new Vector2(0.5f, 0));
+        confirm.SetActive(false);
+        r.ConfirmMenu = confirm;
+
+        // Filled in by WirePause, which has the manager.
+        _ = (question, restartbtn, mainmenubtn, exitbtn, toggle, volume);
+    }
+
+    // ---- wiring ---------------------------------------------------------------------------------
+
+    private static Button ButtonIn(SceneObject root, string path)
+    {
+        var t = root.Transform;
+        foreach (var part in path.Split('/')) t = t.Find(part) ?? throw new InvalidOperationException($"No '{part}' under '{root.Name}'.");
+        return t.Object.GetComponent<Button>()!;
+    }
+
+    private static void WireControls(RaceScene r, GameManager gm)
+    {
+        var c = r.Controls;
+        var gas = ButtonIn(c, AccelerateButton).Bind(Key.W, Key.Up, Key.GamepadRightBumper);
+        gas.onPress.AddListener(gm.accelerationDown);
+        gas.onRelease.AddListener(gm.accelerationUp);
+        var brake = ButtonIn(c, BrakeButton).Bind(Key.S, Key.Down, Key.GamepadLeftBumper);
+        brake.onPress.AddListener(gm.brakeDown);
+        brake.onRelease.AddListener(gm.brakeUp);
+        var hand = ButtonIn(c, HandbrakeButton).Bind(Key.Space, Key.GamepadX);
+        hand.onPress.AddListener(gm.handbrakeDown);
+        hand.onRelease.AddListener(gm.handbrakeUp);
+        var nitro = ButtonIn(c, NitrousButton).Bind(Key.LeftShift, Key.GamepadY);
+        nitro.onPress.AddListener(gm.n20Down);
+        nitro.onRelease.AddListener(gm.n20Up);
+    }
+
+    private static void WirePause(Scene scene, RaceScene r)
+    {
+        var m = scene.CreateObject("pauseManager").AddComponent<Manager>();
+        var dialog = r.ConfirmMenu.FindChild("panel")!;
+        m.confirmText = dialog.FindChild("question")!.GetComponent<TextLabel>();
+        m.Pausemenu = r.PauseMenu;
+        m.confirmmenu = r.ConfirmMenu;
+        m.restartbtn = dialog.FindChild(ConfirmRestartButton);
+        m.mainmenubtn = dialog.FindChild(ConfirmMainMenuButton);
+        m.exitbtn = dialog.FindChild(ConfirmExitButton);
+        // The pedals stay (dimmed, behind a dimmer that takes the pointer): hidden buttons would miss the
+        // release of a key let go during the pause, and the car would drive off on its own on resume.
+        m.OFF1 = r.Dashboard;
+        m.OFF2 = r.TopBar;
+        m.fps = r.TopBar.FindChild("fps");
+        m.mainAudio = scene.Engine?.Audio;
+        r.PauseManager = m;
+
+        ButtonIn(r.TopBar, PauseButton).onClick.AddListener(m.Pausemenuactive);
+        var box = r.PauseMenu.FindChild("panel")!;
+        var resume = ButtonIn(box, ResumeButton).Bind(Key.Escape, Key.GamepadStart);
+        resume.onClick.AddListener(m.Pausemenudeactive);
+        ButtonIn(box, RestartButton).onClick.AddListener(m.restartbutton);
+        ButtonIn(box, MainMenuButton).onClick.AddListener(m.mainmenubutton);
+        ButtonIn(box, ExitButton).onClick.AddListener(m.exitbutton);
+        ButtonIn(dialog, ConfirmRestartButton).onClick.AddListener(m.restrtactive);
+        ButtonIn(dialog, ConfirmMainMenuButton).onClick.AddListener(m.mainmenuactive);
+        ButtonIn(dialog, ConfirmExitButton).onClick.AddListener(m.exitactive);
+        ButtonIn(dialog, CancelButton).Bind(Key.Escape).onClick.AddListener(m.confirmmenudeactive);
+
+        var settings = box.FindChild("settings")!;
+        settings.FindChild("fpsToggle")!.GetComponent<Toggle>()!.onValueChanged.AddListener(m.SetFps);
+        var volume = settings.FindChild("volume")!.GetComponent<Slider>()!;
+        if (scene.Engine != null && scene.Engine.Audio.GetFloat("volume", out var db)) volume.value = db;
+        volume.onValueChanged.AddListener(m.SetVolume);
+    }
+
+    private static void WireResults(RaceScene r, GameManager gm, LevelScript levels)
+    {
+        var restart = r.PauseManager;
+        // Winning panels pay, record the level as passed and return to the garage in one press.
+        Collect(r.DragPanels.Win, gm.FirstWin, levels, gm);
+        Collect(r.DragPanels.Second!, gm.SecondWin, null, gm);
+        Collect(r.DragPanels.Third!, gm.ThirdWin, null, gm);
+        Collect(r.DuoPanels.Win, gm.Duopassed, levels, gm);
+        Collect(r.TimeTrialPanels.Win, gm.FirstWin, levels, gm);
+        RetryAndGarage(r.DragPanels.Retry, restart, gm);
+        RetryAndGarage(r.DuoPanels.Retry, restart, gm);
+        RetryAndGarage(r.TimeUpPanel, restart, gm);
+        RetryAndGarage(r.TimeTrialPanels.Retry, restart, gm, small: true);
+        RetryOnly(r.DragPanels.Second!, restart);
+        RetryOnly(r.DragPanels.Third!, restart);
+    }
+
+    private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm)
+    {
+        bool withRetry = levels == null;
+        var b = Button(panel, panel.Name + CollectSuffix, "COLLECT", Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), HudColors.ButtonHot, 46, 24, new Vector2(0.5f, 0));
+        b.onClick.AddListener(prize);
+        if (levels != null) b.onClick.AddListener(levels.Pass);
+        b.onClick.AddListener(gm.loadAwakeScene);
+    }
+
+    private static void RetryOnly(SceneObject panel, Manager m)
+    {
+        var b = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(190, 44), new Vector2(340, 100), HudColors.ButtonFace, 46, 24, new Vector2(0.5f, 0));
+        b.onClick.AddListener(m.restrtactive);
+    }
+
+    private static void RetryAndGarage(SceneObject panel, Manager m, GameManager gm, bool small = false)
+    {
+        var size = small ? new Vector2(300, 80) : new Vector2(340, 100);
+        float dy = small ? 24 : 44;
+        var retry = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(-190, dy), size, HudColors.ButtonHot, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        retry.onClick.AddListener(m.restrtactive);
+        var garage = Button(panel, panel.Name + GarageSuffix, "GARAGE", Bottom, new Vector2(190, dy), size, HudColors.ButtonFace, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        garage.onClick.AddListener(gm.loadAwakeScene);
+    }
+}

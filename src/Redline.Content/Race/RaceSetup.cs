@@ -1,0 +1,67 @@
+using System.Numerics;
+using Redline.Platform.Scenes;
+
+namespace Redline.Content.Race;
+
+/// <summary>A computer-driven car for a race: its template and where it starts.</summary>
+/// <param name="Template">A car template tagged "AI" whose collider object is tagged "Aiplayer" (for
+/// example from <c>CarFactory.Build(engine, spec, CarDriver.SelfDrive)</c>); the race places a copy.</param>
+public sealed record RaceOpponent(SceneObject Template, Vector3 Position, Quaternion Rotation);
+
+/// <summary>
+/// What a track tells <see cref="RaceSceneContent.Build"/>: everything the race needs that only the
+/// track knows. The road, the waypoint path, brake zones and the camera are the track's own; the race
+/// adds the race manager, the race screen, the mode objects with their finish volumes, the pause menu
+/// and the result panels.
+/// </summary>
+public sealed class RaceSetup
+{
+    /// <summary>
+    /// The car templates of the roster, in garage order: the stored "pointer" picks the player's car
+    /// from them. They must be the same cars in the same order as the garage's roster. Templates without
+    /// finish detection get it added.
+    /// </summary>
+    public required IReadOnlyList<SceneObject> Roster { get; init; }
+
+    /// <summary>Where the player's car starts (world position and rotation).</summary>
+    public Vector3 StartPosition { get; init; }
+    public Quaternion StartRotation { get; init; } = Quaternion.Identity;
+
+    /// <summary>
+    /// A start marker the track already made; when set it is used as it is and
+    /// <see cref="StartPosition"/>/<see cref="StartRotation"/> are ignored.
+    /// </summary>
+    public SceneObject? StartMarker { get; init; }
+
+    /// <summary>Centre of the finish line's volume (world); its forward axis points the way the cars drive.</summary>
+    public Vector3 FinishPosition { get; init; }
+    public Quaternion FinishRotation { get; init; } = Quaternion.Identity;
+
+    /// <summary>Full extents of the finish volumes: road width plus margin, a few metres high, a few deep.</summary>
+    public Vector3 FinishSize { get; init; } = new(24f, 6f, 4f);
+
+    /// <summary>
+    /// The volume tagged "Finish" when the track already made one; null makes one at the finish pose.
+    /// </summary>
+    public SceneObject? FinishVolume { get; init; }
+
+    /// <summary>
+    /// How far past the "Finish" volume the mode volumes (counters and referees) sit, in metres. The
+    /// player's finish flag is set a few steps before the referee decides the race, so the standings list
+    /// is built before time stops and shows with the result.
+    /// </summary>
+    public float RefereeOffset { get; init; } = 3f;
+
+    /// <summary>The computer-driven cars and their grid places.</summary>
+    public IReadOnlyList<RaceOpponent> Opponents { get; init; } = Array.Empty<RaceOpponent>();
+
+    /// <summary>The Time Trial clock's starting time. Neither may be negative (the clock would never run out).</summary>
+    public int TimeTrialMinutes { get; init; } = 1;
+    public int TimeTrialSeconds { get; init; } = 30;
+
+    /// <summary>Seconds of the starting countdown.</summary>
+    public float Countdown { get; init; } = 4f;
+
+    /// <summary>The track's name as the pause menu shows it.</summary>
+    public string TrackTitle { get; init; } = "";
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+using Redline.Platform.UI;
+
+namespace Redline.Platform.Host;
+
+/// <summary>
+/// A development aid for driving the real game from outside (end-to-end tests, tools): when the
+/// environment variable REDLINE_TELEMETRY names a file, the engine rewrites it a few times a second
+/// with the active scene, the time scale, the visible buttons' pixel rectangles and, in a race, the
+/// player car's speed and the direction of the driving line ahead. Off (and free) otherwise.
+/// </summary>
+internal sealed class Telemetry
+{
+    private readonly string _path;
+    private readonly Engine _engine;
+    private int _frame;
+
+    private Telemetry(Engine engine, string path) { _engine = engine; _path = path; }
+
+    public static Telemetry? FromEnvironment(Engine engine)
+    {
+        var p = Environment.GetEnvironmentVariable("REDLINE_TELEMETRY");
+        return string.IsNullOrWhiteSpace(p) ? null : new Telemetry(engine, Path.GetFullPath(p));
+    }
+
+    public void AfterFrame()
+    {
+        if (++_frame % 3 != 0) return;
+        try
+        {
+            var tmp = _path + ".tmp";
+            File.WriteAllText(tmp, Describe());
+            File.Move(tmp, _path, overwrite: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private string Describe()
+    {
+        var e = _engine;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", e.ActiveScene.Name);
+            w.WriteNumber("frame", e.Clock.FrameCount);
+            w.WriteNumber("timeScale", e.Clock.TimeScale);
+            w.WriteNumber("currency", e.Prefs.GetInt("currency"));
+            w.WriteStartArray("buttons");
+            foreach (var l in e.Ui.Layout)
+            {
+                if (l.Widget is not Button b) continue;
+                var r = l.ScreenRect;
+                w.WriteStartObject();
+                w.WriteString("name", b.SceneObject.Name);
+                w.WriteNumber("x", MathF.Round(r.Center.X));
+                w.WriteNumber("y", MathF.Round(r.Center.Y));
+                w.WriteBoolean("interactable", b.interactable);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("texts");
+            foreach (var l in e.Ui.Layout)
+                if (l.Widget is TextLabel t && t.text.Length > 0) w.WriteStringValue(t.SceneObject.Name + "=" + t.text);
+            w.WriteEndArray();
+            var car = e.FindWithTag("Player");
+            if (car != null && car.Scene == e.ActiveScene)
+            {
+                var body = car.GetComponent<RigidBody>();
+                w.WriteNumber("speedKph", (body?.velocity.Length() ?? 0) * 3.6f);
+                var ahead = Ahead(car.Transform);
+                if (ahead is { } a)
+                {
+                    w.WriteNumber("aheadX", a.X);
+                    w.WriteNumber("aheadZ", a.Z);
+                }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    // The driving line a few nodes past the nearest one, in the car's own frame (x right, z forward).
+    private Vector3? Ahead(Transform car)
+    {
+        var path = _engine.FindWithTag("path");
+        if (path == null || path.Transform.ChildCount < 2) return null;
+        var p = car.Position;
+        int best = 0; float bestD = float.PositiveInfinity;
+        var t = path.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            float d = Vector3.DistanceSquared(p, t.GetChild(i).Position);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        int target = Math.Min(best + 3, t.ChildCount - 1);
+        return car.InverseTransformPoint(t.GetChild(target).Position);
+    }
+}

@@ -1,0 +1,193 @@
+using Redline.Content.Cars;
+using Redline.Game.car;
+
+namespace Redline.Tests.Driving;
+
+public class DrivetrainTests
+{
+    private static float Smooth(float c, float g, float s, float dt)
+    {
+        s = MathF.Max(0.0001f, s);
+        float x = 2f * dt / s;
+        return g + (c - g) * (1 + x) / (1 + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
+    [Fact]
+    public void StarterCar_ReachesHundredFromStandstillWithinTheTunedRange()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        Assert.True(rig.Ctl.KPH < 0.5f, $"the parked car creeps at {rig.Ctl.KPH} km/h");
+        rig.Im.vertical = 1;
+        double start = rig.Host.Engine.Clock.Time;
+        Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 100, 12f));
+        double t = rig.Host.Engine.Clock.Time - start;
+        Assert.InRange(t, 4.0, 9.0);
+    }
+
+    [Fact]
+    public void UpshiftsHappenOnlyAboveMaxRpmWithAllWheelsDownAndTheGearSpeedReached()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.3f);
+        rig.Im.vertical = 1;
+        int shifts = 0, gear = rig.Ctl.gearNum;
+        for (int i = 0; i < 1500; i++)
+        {
+            rig.Frames(1);
+            if (rig.Ctl.gearNum > gear)
+            {
+                shifts++;
+                Assert.Equal(gear + 1, rig.Ctl.gearNum);
+                Assert.True(rig.Ctl.engineRPM > rig.Ctl.maxRPM, $"upshift at {rig.Ctl.engineRPM} rpm");
+                Assert.True(rig.AllGrounded);
+                Assert.True(rig.Ctl.KPH >= rig.Ctl.gearChangeSpeed[gear], $"upshift out of {gear} at {rig.Ctl.KPH} km/h");
+            }
+            gear = rig.Ctl.gearNum;
+        }
+        Assert.True(shifts >= 4, $"only {shifts} upshifts in 30 s");
+        Assert.Equal(rig.Ctl.gears.Length - 1, rig.Ctl.gearNum);
+    }
+
+    public static TheoryData<string> Blockers => new() { "gear speed not reached", "one wheel in the air" };
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void WithAnUpshiftBlockedTheLimiterBouncesBetweenAbout450BelowAndMaxRpm(string blocker)
+    {
+        var spec = CarSpec.Starter();
+        if (blocker == "gear speed not reached") spec.GearChangeSpeed = new[] { 500f, 500f, 500f, 500f, 500f, 500f };
+        var rig = DriveRig.OnRunway(spec: spec);
+        if (blocker == "one wheel in the air") rig.Wheels[3].suspensionDistance = 0.01f; // its ray no longer reaches the road
+        rig.Run(0.5f);
+        if (blocker == "one wheel in the air") Assert.False(rig.Wheels[3].isGrounded);
+        rig.Im.vertical = 1;
+        int startGear = rig.Ctl.gearNum;
+        Assert.True(rig.RunUntil(() => rig.Ctl.engineRPM >= rig.Ctl.maxRPM, 15f));
+
+        float max = rig.Ctl.maxRPM;
+        float lo = float.MaxValue, hi = float.MinValue;
+        int falls = 0;
+        bool falling = false;
+        for (int i = 0; i < 150; i++)
+        {
+            rig.Frames(1);
+            lo = MathF.Min(lo, rig.Ctl.engineRPM);
+            hi = MathF.Max(hi, rig.Ctl.engineRPM);
+            if (rig.Ctl.test && !falling) falls++;
+            falling = rig.Ctl.test;
+            Assert.Equal(startGear, rig.Ctl.gearNum);
+        }
+        Assert.InRange(lo, max - 500, max - 440);
+        // A frame's rise can carry the revs a little past the limit before the limiter catches them.
+        Assert.InRange(hi, max, max + 500);
+        Assert.True(hi > max, "revs never went above maxRPM, so the blocked upshift was never tested");
+        Assert.True(falls >= 3, $"the limiter cut in only {falls} times in 3 s");
+    }
+
+    [Fact]
+    public void RevsExactlyAtMaxRpmEngageTheLimiterButDoNotShift()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        int gear = rig.Ctl.gearNum;
+        rig.Ctl.engineRPM = rig.Ctl.maxRPM;
+        rig.Host.Step(0.01f); // no physics step: one frame of the controller alone
+        Assert.Equal(Smooth(rig.Ctl.maxRPM, rig.Ctl.maxRPM - 500, 0.05f, 0.01f), rig.Ctl.engineRPM, 2f);
+        Assert.True(rig.Ctl.test, "revs fell under the limiter");
+        Assert.Equal(gear, rig.Ctl.gearNum);
+    }
+
+    [Theory]
+    [InlineData(-1f, 9.9f, 0f, 0.005f)]
+    [InlineData(-1f, 10f, 500f, 0.005f)]
+    [InlineData(-0.5f, 80f, 500f, 0.005f)]
+    [InlineData(0f, 0f, 10f, 0.1f)]
+    [InlineData(0f, 120f, 10f, 0.1f)]
+    [InlineData(1f, 50f, 0f, 0.005f)]
+    public void BrakeRuleUsesTheLastFramesSpeed(float vertical, float kph, float brake, float drag)
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        rig.Im.vertical = vertical;
+        rig.Ctl.KPH = kph;
+        rig.Host.Step(0.01f);
+        foreach (var w in rig.Wheels) Assert.Equal(brake, w.brakeTorque);
+        Assert.Equal(drag, rig.Body.drag);
+    }
+
+    [Fact]
+    public void BrakingBelowTenReversesReverseFlipsOnWheelSpinAndTheGearDisplayHears()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        Assert.False(rig.Ctl.reverse);
+        int calls = rig.Gear!.calls;
+
+        rig.Im.vertical = -1;
+        Assert.True(rig.RunUntil(() => rig.Ctl.reverse, 3f));
+        Assert.True(rig.Gear.calls > calls, "the gear display was not told about reverse");
+        Assert.True(rig.Wheels[2].rpm < 0 && rig.Wheels[3].rpm < 0);
+        Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 10.5f, 10f), "the car does not reverse under brake input below 10 km/h");
+        Assert.True(System.Numerics.Vector3.Dot(rig.Body.velocity, rig.Car.Transform.Forward) < 0);
+        rig.Frames(1);
+        Assert.Equal(500f, rig.Wheels[0].brakeTorque);
+
+        calls = rig.Gear.calls;
+        rig.Im.vertical = 1;
+        Assert.True(rig.RunUntil(() => !rig.Ctl.reverse, 10f));
+        Assert.True(rig.Gear.calls > calls);
+    }
+
+    [Fact]
+    public void MeanWheelRpmOfExactlyZeroLeavesReverseAlone()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(2f);
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.rpm));
+        rig.Ctl.reverse = true;
+        rig.Frames(10);
+        Assert.True(rig.Ctl.reverse);
+    }
+
+    [Fact]
+    public void ComputerCarShiftsButNeverTellsTheGearDisplay()
+    {
+        var rig = DriveRig.OnTrack(CarDriver.SelfDrive);
+        rig.Run(16f, 0.05f);
+        Assert.True(rig.Ctl.gearNum >= 2, $"gear {rig.Ctl.gearNum}");
+        Assert.Equal(0, rig.Gear!.calls);
+    }
+
+    [Theory]
+    [InlineData(1f, 20.69f, 25.90f)]
+    [InlineData(-1f, -25.90f, -20.69f)]
+    [InlineData(0.5f, 10.35f, 12.95f)]
+    [InlineData(0f, 0f, 0f)]
+    public void AckermannSteeringAtStandstill(float horizontal, float left, float right)
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.2f);
+        rig.Im.horizontal = horizontal;
+        rig.Host.Step(0.01f);
+        Assert.Equal(left, rig.Wheels[0].steerAngle, 0.01f);
+        Assert.Equal(right, rig.Wheels[1].steerAngle, 0.01f);
+        Assert.Equal(0f, rig.Wheels[2].steerAngle);
+        Assert.Equal(0f, rig.Wheels[3].steerAngle);
+    }
+
+    [Fact]
+    public void InTheGarageNothingMovesEvenWithInput()
+    {
+        var host = new Redline.Platform.Host.HeadlessHost(new Redline.Platform.Scenes.BuildList().Add("awakeScene", s => DriveRig.Runway(s)));
+        host.Start("awakeScene");
+        var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, CarSpec.Starter()), new System.Numerics.Vector3(0, 0.05f, 0), System.Numerics.Quaternion.Identity);
+        var im = car.GetComponent<inputManager>()!;
+        im.vertical = 1; im.horizontal = 1;
+        host.Run(2f, 0.05f);
+        var ctl = car.GetComponent<controller>()!;
+        Assert.Equal(0f, ctl.engineRPM);
+        Assert.Equal(0f, ctl.KPH);
+        Assert.True(System.Numerics.Vector3.Distance(new(0, 0, 0), car.Transform.Position * new System.Numerics.Vector3(1, 0, 1)) < 0.05f);
+    }
+}

@@ -1,0 +1,113 @@
+using Redline.Content.Race;
+using Redline.Game.race;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+
+namespace Redline.Tests.Race;
+
+public class RefereeTests
+{
+    // Rivals start this close to the line, so each one crosses before the player.
+    private static readonly float[] RivalStarts = { 225f, 215f, 205f };
+
+    /// <summary>Plays a race in a mode with some rivals finishing first; returns once the player has reached the referee.</summary>
+    private static RaceFixture PlayToTheLine(int mode, int rivalsAhead)
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = RivalStarts.Take(rivalsAhead).ToArray() }).Start(mode);
+        f.Host.HoldKey(Key.W);
+        var counter = (mode switch { 1 => f.Race.Drag, 2 => f.Race.TimeTrial, _ => f.Race.Duo }).GetComponent<count>()!;
+        Assert.True(f.Until(() => counter.CarPosition == 1 + rivalsAhead, 30f), $"rivals crossed: {counter.CarPosition - 1}");
+        // Rival crossings alone decide nothing.
+        Assert.False(f.Race.GameOver.ActiveSelf);
+        Assert.Equal(1f, f.Engine.Clock.TimeScale);
+        Assert.True(f.Until(() => f.Manager.RR.hasFinished, 40f), "the player never finished");
+        f.Seconds(0.5f);
+        return f;
+    }
+
+    private static SceneObject?[] AllPanels(RaceScene r) => new SceneObject?[]
+    {
+        r.DragPanels.Win, r.DragPanels.Second, r.DragPanels.Third, r.DragPanels.Retry,
+        r.DuoPanels.Win, r.DuoPanels.Retry, r.TimeTrialPanels.Win, r.TimeTrialPanels.Retry, r.TimeUpPanel,
+    };
+
+    [Theory]
+    [InlineData(1, 0, "drag first", true)]
+    [InlineData(1, 1, "drag second", true)]
+    [InlineData(1, 2, "drag third", true)]
+    [InlineData(1, 3, "drag retry", true)]
+    [InlineData(3, 0, "duo win", true)]
+    [InlineData(3, 1, "duo retry", true)]
+    [InlineData(3, 3, "duo retry", true)]
+    [InlineData(2, 0, "timetrial win", true)]
+    [InlineData(2, 1, "timetrial retry", false)]
+    [InlineData(2, 3, "timetrial retry", false)]
+    public void Each_referee_shows_the_panel_for_the_players_place(int mode, int rivalsAhead, string panel, bool full)
+    {
+        var f = PlayToTheLine(mode, rivalsAhead);
+        var r = f.Race;
+        foreach (var p in AllPanels(r))
+            Assert.Equal(p!.Name == panel, p.ActiveSelf);
+
+        Assert.Equal(full, r.GameOver.ActiveSelf);
+        Assert.Equal(full ? 0f : 1f, f.Engine.Clock.TimeScale);
+        Assert.Equal(!full, r.Controls.ActiveSelf);
+        Assert.Equal(!full, r.Dashboard.ActiveSelf);
+        Assert.Equal(!full, r.TopBar.ActiveSelf);
+        if (full)
+        {
+            // Time has stopped: nothing moves any more.
+            var p = f.Player.Transform.Position;
+            f.Seconds(1f);
+            Assert.Equal(p, f.Player.Transform.Position);
+        }
+        else
+        {
+            // A lost time trial goes on: the car still drives under the retry banner.
+            var z = f.Player.Transform.Position;
+            f.Seconds(1f);
+            Assert.NotEqual(z, f.Player.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void A_counter_at_zero_or_less_decides_nothing()
+    {
+        var f = new RaceFixture().Start(1);
+        f.Steps(2);
+        f.Engine.Find("Drag")!.GetComponent<count>()!.CarPosition = 0;
+        f.Host.HoldKey(Key.W);
+        Assert.True(f.Until(() => f.Manager.RR.hasFinished, 40f));
+        f.Seconds(1f);
+        Assert.All(AllPanels(f.Race), p => Assert.False(p!.ActiveSelf));
+        Assert.Equal(1f, f.Engine.Clock.TimeScale);
+        Assert.Equal(0, ((drag)f.Race.Drag.GetComponent<drag>()!).CarPositionAtFinish);
+    }
+
+    [Fact]
+    public void Only_the_chosen_modes_objects_are_switched_on()
+    {
+        foreach (var (mode, on) in new[] { (1, "Drag"), (2, "TimeTrial"), (3, "Duo") })
+        {
+            var f = new RaceFixture().Start(mode);
+            f.Steps(1);
+            Assert.Equal(on == "Drag", f.Race.Drag.ActiveSelf);
+            Assert.Equal(on == "TimeTrial", f.Race.TimeTrial.ActiveSelf);
+            Assert.Equal(on == "Duo", f.Race.Duo.ActiveSelf);
+            Assert.Equal(mode != 2, f.Race.TimeOFF.ActiveSelf);
+            Assert.Equal(mode == 2, f.Race.RaceOFF.ActiveSelf);
+            Assert.Equal(1, f.Engine.Find(on)!.GetComponent<count>()!.CarPosition);
+        }
+    }
+
+    [Fact]
+    public void The_time_trial_clock_switches_on_four_seconds_after_the_referee_starts()
+    {
+        var f = new RaceFixture().Start(2);
+        f.Steps(199);
+        Assert.False(f.Race.Clock.ActiveSelf);
+        f.Steps(4); // 4 s after its first frame, give or take a frame of rounding
+        Assert.True(f.Race.Clock.ActiveSelf);
+        Assert.Equal("1 : 30", f.Race.ClockBehaviour.timeText!.text);
+    }
+}
