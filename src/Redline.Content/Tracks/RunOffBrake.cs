@@ -63,6 +63,12 @@ public sealed class SelfDriveRecovery : Behaviour
     public float driveSeconds = 2.5f;
     /// <summary>Off for cars not tagged "AI" unless set (the player drives their own car).</summary>
     public bool anyCar;
+    /// <summary>
+    /// Beyond this distance from the driving line the car is steered back towards it: the self-drive
+    /// aims far ahead and alone lets a car scrape along a rail for a long way.
+    /// </summary>
+    public float keepWithin = 2.5f;
+    public float returnGain = 0.25f;
 
     [NotCopied] private float _slowFor, _phase;
     [NotCopied] private int _state; // 0 driving, 1 reversing, 2 pulling away
@@ -88,6 +94,7 @@ public sealed class SelfDriveRecovery : Behaviour
         switch (_state)
         {
             case 0:
+                KeepOffTheRails();
                 _slowFor = _car.KPH < stuckBelowKph && _input.vertical > 0 ? _slowFor + dt : (_car.KPH < stuckBelowKph ? _slowFor + dt * 0.5f : 0f);
                 if (_slowFor > stuckSeconds)
                 {
@@ -108,6 +115,20 @@ public sealed class SelfDriveRecovery : Behaviour
                 if (_phase > driveSeconds) { _state = 0; _slowFor = 0; }
                 break;
         }
+    }
+
+    private void KeepOffTheRails()
+    {
+        var nodes = _path!.nodes;
+        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        var a = nodes[i].Transform.Position; var b = nodes[i + 1].Transform.Position;
+        var seg = b - a; seg.Y = 0;
+        if (seg.LengthSquared() < 1e-4f) return;
+        seg = System.Numerics.Vector3.Normalize(seg);
+        var rel = Transform.Position - a;
+        float off = rel.X * seg.Z - rel.Z * seg.X; // positive to the right of the line
+        float excess = MathF.Abs(off) - keepWithin;
+        if (excess > 0) _input.horizontal -= MathF.Sign(off) * MathF.Min(1f, excess * returnGain);
     }
 
     /// <summary>+1 when the road ahead lies to the car's right, −1 to its left.</summary>

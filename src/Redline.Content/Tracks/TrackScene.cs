@@ -102,7 +102,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             var car = CarAssembly.Build(data, CarDriver.SelfDrive, o.Color);
             car.Name = $"AI {i + 1} {data.Name}";
             car.AddComponent<RunOffBrake>();
-            car.AddComponent<SelfDriveRecovery>();
+            car.AddComponent<SelfDriveRecovery>().keepWithin = t.Layout.HalfWidth - 2.2f;
             scene.Add(car);
             car.Transform.Position = t.OpponentSlots[i].Position;
             car.Transform.Rotation = t.OpponentSlots[i].Rotation;
