@@ -8,6 +8,7 @@ public static class Program
 {
     private static readonly (string Name, Action<TextWriter> Run)[] Groups =
     {
+        ("physics", o => PhysicsBench.Run(o)),
         ("race", o => RaceBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
         ("audio", o => AudioBench.Run(o)),

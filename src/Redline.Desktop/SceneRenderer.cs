@@ -31,6 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _transparent = new(128);
     private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly List<TrailRenderer> _trails = new(64);
+    private readonly List<Platform.Physics.RigidBody> _bodies = new(32);
+    private readonly List<(int Body, Platform.Physics.WheelCollider Wheel)> _wheels = new(128);
     private PCamera? _camera, _anyCamera;
     private SceneObject? _player;
     private readonly Weather _weather = new();
@@ -150,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCull(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        DrawShadows();
         DrawTrails();
         for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
         SetCull(0);
@@ -165,7 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
 
-        _renderers.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear();
+        _renderers.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear(); _bodies.Clear(); _wheels.Clear();
         _camera = null; _anyCamera = null; _player = null;
         if (_frame % 300 == 0) _meshes.Sweep(_frame, 600);
     }
@@ -210,10 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(IReadOnlyList<SceneObject> roots)
     {
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], -1);
     }
 
-    private void Collect(SceneObject o)
+    private void Collect(SceneObject o, int body)
     {
         if (!o.ActiveInHierarchy) return;
         if (_player == null && o.Tag == "Player") _player = o;
@@ -229,10 +232,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (_camera == null && o.Tag == PCamera.MainCameraTag) _camera = cam;
                     _anyCamera ??= cam;
                     break;
+                case Platform.Physics.RigidBody rb:
+                    body = _bodies.Count;
+                    _bodies.Add(rb);
+                    break;
+                case Platform.Physics.WheelCollider wc when body >= 0:
+                    _wheels.Add((body, wc));
+                    break;
             }
         }
         var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Object);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Object, body);
     }
 
     // ---- meshes --------------------------------------------------------------------------------
@@ -387,6 +397,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static RColor ToRl(PColor c) => new(MeshCache.Byte(c.R), MeshCache.Byte(c.G), MeshCache.Byte(c.B), MeshCache.Byte(c.A));
 
     // ---- trails and particles ------------------------------------------------------------------
+
+    /// <summary>
+    /// A soft dark patch under every body that stands on wheels, laid where its wheels touch the
+    /// ground and sized by where they sit; it fades as wheels leave the ground. Grounds the cars
+    /// without a shadow map the software rasteriser could not afford.
+    /// </summary>
+    private void DrawShadows()
+    {
+        if (_wheels.Count == 0) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(_soft.Id);
+        for (int b = 0; b < _bodies.Count; b++)
+        {
+            var bt = _bodies[b].Transform;
+            var centre = bt.Position;
+            var fwd = bt.Forward; fwd.Y = 0;
+            if (fwd.LengthSquared() < 1e-6f) continue;
+            fwd = Vector3.Normalize(fwd);
+            var right = new Vector3(fwd.Z, 0, -fwd.X);
+            int total = 0, grounded = 0;
+            Vector3 sum = default, normal = default;
+            float halfLen = 0, halfWidth = 0;
+            for (int k = 0; k < _wheels.Count; k++)
+            {
+                if (_wheels[k].Body != b) continue;
+                var wc = _wheels[k].Wheel;
+                total++;
+                var d = wc.Transform.Position - centre;
+                halfLen = MathF.Max(halfLen, MathF.Abs(Vector3.Dot(d, fwd)) + wc.radius);
+                halfWidth = MathF.Max(halfWidth, MathF.Abs(Vector3.Dot(d, right)) + wc.radius * 0.6f);
+                if (wc.GetGroundHit(out var hit)) { grounded++; sum += hit.point; normal += hit.normal; }
+            }
+            if (grounded == 0 || total == 0) continue;
+            var at = sum / grounded;
+            var n = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
+            // Centre the patch under the body, on the plane of the contacts.
+            var flat = centre - n * Vector3.Dot(centre - at, n) + n * 0.03f;
+            if (Vector3.DistanceSquared(flat, _eyeWorld) > 250f * 250f) continue;
+            byte alpha = (byte)(150f * grounded / total);
+            var rx = Gl(right * (halfWidth * 1.35f));
+            var ry = Gl(fwd * (halfLen * 1.25f));
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, alpha);
+            Quad(Gl(flat), rx, ry);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
 
     private void DrawTrails()
     {

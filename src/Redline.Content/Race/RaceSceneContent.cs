@@ -107,7 +107,12 @@ public static class RaceSceneContent
         }
         r.StartMarker = start;
 
-        var opponents = new List<SceneObject>(setup.Opponents.Count);
+        var opponents = new List<SceneObject>(setup.Opponents.Count + setup.PlacedOpponents.Count);
+        foreach (var car in setup.PlacedOpponents)
+        {
+            EnsureFinishDetection(car);
+            opponents.Add(car);
+        }
         foreach (var o in setup.Opponents)
         {
             var car = Engine.CopyLoose(o.Template);
@@ -253,9 +258,8 @@ public static class RaceSceneContent
         var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, HudColors.Amber);
         r.Countdown = countdown;
 
-        var hint = Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
+        Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
             Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 0));
-        _ = hint;
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -263,7 +267,7 @@ public static class RaceSceneContent
         gameOver.SetActive(false);
         r.GameOver = gameOver;
 
-        BuildStandings(canvasObject, r, setup.Opponents.Count + 1);
+        BuildStandings(canvasObject, r, setup.Opponents.Count + setup.PlacedOpponents.Count + 1);
         BuildResultPanels(canvasObject, r);
         BuildPauseMenu(canvasObject, r, setup.TrackTitle);
     }
@@ -448,7 +452,7 @@ public static class RaceSceneContent
 
         var settings = Rect(box, "settings", Bottom, new Vector2(0, 40), new Vector2(560, 120), new Vector2(0.5f, 0));
         Label(settings, "fpsCaption", "SHOW FPS", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
-        var toggle = Rect(settings, "fpsToggle", new Vector2(1, 1), new Vector2(0, -22), new Vector2(84, 42), new Vector2(1, 0.5f)).AddComponent<Toggle>();
+        Rect(settings, "fpsToggle", new Vector2(1, 1), new Vector2(0, -22), new Vector2(84, 42), new Vector2(1, 0.5f)).AddComponent<Toggle>();
         Label(settings, "volumeCaption", "VOLUME", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var volume = Rect(settings, "volume", new Vector2(1, 0), new Vector2(0, 24), new Vector2(320, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
         volume.minValue = -40;
@@ -460,16 +464,14 @@ public static class RaceSceneContent
         var confirm = Fill(canvas, "confirmMenu");
         Paint(confirm, HudColors.Shade).BlocksPointer = true;
         var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), HudColors.GlassLight, 36, outline: HudColors.Accent);
-        var question = Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, HudColors.Text, pivot: new Vector2(0.5f, 1));
-        var restartbtn = Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        var mainmenubtn = Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        var exitbtn = Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, HudColors.Text, pivot: new Vector2(0.5f, 1));
+        Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
         Button(dialog, CancelButton, "CANCEL", Bottom, new Vector2(210, 50), new Vector2(360, 96), HudColors.ButtonFace, 42, pivot: new Vector2(0.5f, 0));
         confirm.SetActive(false);
         r.ConfirmMenu = confirm;
-
-        // Filled in by WirePause, which has the manager.
-        _ = (question, restartbtn, mainmenubtn, exitbtn, toggle, volume);
+        // WirePause binds these to the pause manager.
     }
 
     // ---- wiring ---------------------------------------------------------------------------------

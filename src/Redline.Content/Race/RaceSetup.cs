@@ -52,8 +52,14 @@ public sealed class RaceSetup
     /// </summary>
     public float RefereeOffset { get; init; } = 3f;
 
-    /// <summary>The computer-driven cars and their grid places.</summary>
+    /// <summary>Computer-driven cars to place: templates and their grid places (the race puts copies in the scene).</summary>
     public IReadOnlyList<RaceOpponent> Opponents { get; init; } = Array.Empty<RaceOpponent>();
+
+    /// <summary>
+    /// Computer-driven cars the track has already put in the scene (tag "AI"). They get finish detection
+    /// if they lack it, and count towards the size of the standings list.
+    /// </summary>
+    public IReadOnlyList<SceneObject> PlacedOpponents { get; init; } = Array.Empty<SceneObject>();
 
     /// <summary>The Time Trial clock's starting time. Neither may be negative (the clock would never run out).</summary>
     public int TimeTrialMinutes { get; init; } = 1;

@@ -168,13 +168,16 @@ public class GameManager : Behaviour, IGearDisplay
     /// <summary>Rounds to the nearest whole number, halves away from zero, as every readout shows it.</summary>
     public static int WholeNumber(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
 
+    // The texts of the numbers the readouts show, made once, so a changing speed makes no garbage.
+    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
+
     private static void writeNumber(TextLabel? label, float value, ref int shown)
     {
         if (label == null) return;
         int v = WholeNumber(value);
         if (v == shown) return;
         shown = v;
-        label.text = v.ToString();
+        label.text = v >= 0 && v < Numbers.Length ? Numbers[v] : v.ToString();
     }
 
     public void updateNeedle()

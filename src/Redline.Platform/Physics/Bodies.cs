@@ -193,6 +193,13 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+
+    // Ray data: world pose for a static box; pose relative to the body's centre of mass otherwise.
+    [NotCopied] internal Vector3 RayCenter;
+    [NotCopied] internal Quaternion RayRotation = Quaternion.Identity;
+    [NotCopied] internal Vector3 RayHalf;
+    [NotCopied] internal bool RayValid;
+    [NotCopied] internal float RayReach;
 }
 
 /// <summary>A static triangle mesh (roads, rails, terrain). Triangles wind counter-clockwise seen from above.</summary>

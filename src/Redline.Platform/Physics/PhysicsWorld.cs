@@ -31,8 +31,8 @@ public sealed class PhysicsWorld : IDisposable
     private HashSet<long> _pairs = new();
     private HashSet<long> _pairsNext = new();
     private readonly List<(Collider trigger, Collider other, bool enter)> _events = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private JBody? _rayExclude;
+    private readonly List<MeshRays> _meshRays = new();
+    private readonly List<BoxCollider> _staticBoxes = new();
     private bool _dirty;
     private bool _disposed;
     private int _nextId = 1;
@@ -45,7 +45,25 @@ public sealed class PhysicsWorld : IDisposable
         _world.SubstepCount = Substeps;
         _world.Gravity = _gravity;
         _world.PreSubStep += OnPreSubStep;
-        _rayPre = RayPre;
+        _world.BroadPhaseFilter = new TightPairs();
+    }
+
+    /// <summary>
+    /// Skips body–triangle pairs whose tight boxes (grown by this step's travel) do not touch: the tree's
+    /// boxes grow with speed, so a fast car would otherwise be tested against every triangle it passes over.
+    /// </summary>
+    private sealed class TightPairs : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is TriangleShape) (a, b) = (b, a);
+            if (b is not TriangleShape || a is not RigidBodyShape) return true;
+            var ab = a.WorldBoundingBox; var bb = b.WorldBoundingBox;
+            Vector3 grow = Vector3.Abs((Vector3)a.Velocity) * 0.02f + new Vector3(0.05f);
+            Vector3 amin = (Vector3)ab.Min - grow, amax = (Vector3)ab.Max + grow;
+            Vector3 bmin = bb.Min, bmax = bb.Max;
+            return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
+        }
     }
 
     public Scene Scene { get; }
@@ -71,29 +89,40 @@ public sealed class PhysicsWorld : IDisposable
         return Cast(origin, direction, maxDistance, null, out hit);
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is not RigidBodyShape s || s.RigidBody != _rayExclude;
-
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? exclude, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
-        if (!(len > 0) || !(maxDistance > 0) || !float.IsFinite(len)) return false;
-        var dir = direction / len;
-        _rayExclude = exclude;
-        bool found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
-        if (!found)
+        if (!(len > 0) || !(maxDistance > 0) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var d = direction / len;
+        float best = MathF.Min(maxDistance, 1e7f);
+        Vector3 normal = default;
+        Collider? found = null;
+        for (int i = 0; i < _meshRays.Count; i++)
+            if (_meshRays[i].Cast(origin, d, ref best, ref normal)) found = _meshRays[i].Collider;
+        for (int i = 0; i < _staticBoxes.Count; i++)
         {
-            // A ray exactly on an edge shared by two triangles can slip between them.
-            var nudged = origin + new Vector3(0.001f, 0f, 0.0007f);
-            found = _world.DynamicTree.RayCast(nudged, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-            if (found) origin = nudged;
+            var b = _staticBoxes[i];
+            if (BoxRay.Cast(origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
         }
-        _rayExclude = null;
-        if (!found) return false;
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
-        hit.Normal = Vector3.Normalize(normal);
-        hit.Collider = proxy is RigidBodyShape shape && _shapeOwner.TryGetValue(shape, out var c) ? c : null;
+        for (int i = 0; i < _bodyColliders.Count; i++)
+        {
+            if (_bodyColliders[i] is not BoxCollider b || !b.RayValid) continue;
+            var jb = b.Attached?.Body;
+            if (jb == null || jb == exclude) continue;
+            ref var data = ref jb.Data;
+            Vector3 pos = data.Position;
+            float along = Math.Clamp(Vector3.Dot(pos - origin, d), 0f, best);
+            if (Vector3.DistanceSquared(pos, origin + d * along) > b.RayReach * b.RayReach) continue;
+            Quaternion q = data.Orientation;
+            Vector3 centre = pos + Vector3.Transform(b.RayCenter, q);
+            if (BoxRay.Cast(origin, d, centre, q * b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
+        }
+        if (found == null) return false;
+        hit.Distance = best;
+        hit.Point = origin + d * best;
+        hit.Normal = normal;
+        hit.Collider = found;
         return true;
     }
 
@@ -207,6 +236,8 @@ public sealed class PhysicsWorld : IDisposable
             _bodyColliders.Remove(c);
             if (rb.World == this) MarkDirty(rb);
         }
+        if (c is BoxCollider rb0) { rb0.RayValid = false; _staticBoxes.Remove(rb0); }
+        if (c is MeshCollider) _meshRays.RemoveAll(m => m.Collider == c);
         if (c.StaticBody != null)
         {
             foreach (var s in c.StaticBody.Shapes) _shapeOwner.Remove(s);
@@ -347,6 +378,8 @@ public sealed class PhysicsWorld : IDisposable
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             shapes.Add(shape);
             _shapeOwner[shape] = c;
+            box.RayCenter = offset; box.RayRotation = relRot; box.RayHalf = size * 0.5f; box.RayValid = true;
+            box.RayReach = offset.Length() + box.RayHalf.Length();
             float v = size.X * size.Y * size.Z;
             volume += v;
             inertia += v / 12f * new Vector3(size.Y * size.Y + size.Z * size.Z, size.X * size.X + size.Z * size.Z, size.X * size.X + size.Y * size.Y);
@@ -392,6 +425,8 @@ public sealed class PhysicsWorld : IDisposable
                 if (offset.LengthSquared() > 1e-10f) shape = new TransformedShape(shape, offset);
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 _shapeOwner[shape] = c;
+                box.RayCenter = t.TransformPoint(box.center); box.RayRotation = t.Rotation; box.RayHalf = size * 0.5f; box.RayValid = true;
+                _staticBoxes.Add(box);
             }
         }
         else if (c is MeshCollider mc)
@@ -409,6 +444,7 @@ public sealed class PhysicsWorld : IDisposable
                     body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                     _shapeOwner[shape] = c;
                 }
+                AddMeshRays(mc);
             }
         }
         body.Position = t.Position;
@@ -419,8 +455,23 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = c.StaticBody;
         if (body == null) return;
-        body.Position = c.Transform.Position;
-        body.Orientation = c.Transform.Rotation;
+        var t = c.Transform;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        if (c is BoxCollider box && box.RayValid) { box.RayCenter = t.TransformPoint(box.center); box.RayRotation = t.Rotation; }
+        if (c is MeshCollider mc) AddMeshRays(mc);
+    }
+
+    private void AddMeshRays(MeshCollider mc)
+    {
+        _meshRays.RemoveAll(m => m.Collider == mc);
+        var t = mc.Transform;
+        var src = mc.Vertices;
+        var world = new Vector3[src.Length];
+        for (int i = 0; i < src.Length; i++) world[i] = t.TransformPoint(src[i]);
+        var tris = mc.Triangles;
+        var rays = new MeshRays(mc, world, tris.Length % 3 == 0 ? tris : tris[..(tris.Length - tris.Length % 3)]);
+        if (rays.Count > 0) _meshRays.Add(rays);
     }
 
     // ---- stepping ------------------------------------------------------------------------------
@@ -576,8 +627,10 @@ public sealed class PhysicsWorld : IDisposable
             if (!wheel.isGrounded)
             {
                 // Free wheel: motor and brake only.
-                float spin = wheel.Spin + wheel.motorTorque * h / inertia;
-                spin = BrakeTowardsZero(spin, wheel.brakeTorque * h / inertia);
+                float freeMotor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
+                float freeBrake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
+                float spin = wheel.Spin + freeMotor * h / inertia;
+                spin = BrakeTowardsZero(spin, freeBrake * h / inertia);
                 wheel.Spin = Math.Clamp(spin, -MaxSpin, MaxSpin);
                 wheel.rpm = wheel.Spin * RadToRpm;
                 continue;
@@ -597,8 +650,10 @@ public sealed class PhysicsWorld : IDisposable
             float load = MathF.Max(0f, springForce - wheel.damper * Vector3.Dot(vc, n));
             if (springForce <= 0) load = 0;
 
-            // Tyre frame on the ground.
-            float steer = wheel.steerAngle * MathUtil.Deg2Rad;
+            // Tyre frame on the ground. Commands that are not numbers count as none.
+            float steer = float.IsFinite(wheel.steerAngle) ? wheel.steerAngle * MathUtil.Deg2Rad : 0f;
+            float motor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
+            float brake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
             var fwd = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), q);
             fwd -= n * Vector3.Dot(fwd, n);
             float fl = fwd.Length();
@@ -618,8 +673,8 @@ public sealed class PhysicsWorld : IDisposable
             float fx0 = MathF.Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
             float k0 = MathF.Max(0f, fc.Slope(MathF.Abs(s0)) * gripX);
             float effInertia = inertia + h * k0 * r * r / vRef;
-            float newSpin = wheel.Spin + (wheel.motorTorque - r * fx0) * h / effInertia;
-            newSpin = BrakeTowardsZero(newSpin, wheel.brakeTorque * h / effInertia);
+            float newSpin = wheel.Spin + (motor - r * fx0) * h / effInertia;
+            newSpin = BrakeTowardsZero(newSpin, brake * h / effInertia);
             wheel.Spin = Math.Clamp(newSpin, -MaxSpin, MaxSpin);
             wheel.rpm = wheel.Spin * RadToRpm;
 
@@ -715,7 +770,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (!target.ActiveInHierarchy) return;
         _scratchComponents.Clear();
-        foreach (var c in target.Components) _scratchComponents.Add(c);
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++) _scratchComponents.Add(components[i]);
         for (int i = 0; i < _scratchComponents.Count; i++)
         {
             if (_scratchComponents[i] is not Behaviour b) continue;
@@ -757,6 +813,8 @@ public sealed class PhysicsWorld : IDisposable
         _bodyColliders.Clear();
         _shapeOwner.Clear();
         _byId.Clear();
+        _meshRays.Clear();
+        _staticBoxes.Clear();
     }
 }
 

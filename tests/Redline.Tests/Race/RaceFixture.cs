@@ -23,6 +23,8 @@ public sealed record RaceOptions
     public float Countdown { get; init; } = 4f;
     /// <summary>How many cars the roster holds (the first is the player's unless "pointer" says otherwise).</summary>
     public int RosterSize { get; init; } = 1;
+    /// <summary>Put the computer cars in the scene before the race content is added, as a track does.</summary>
+    public bool PlaceOpponents { get; init; }
 }
 
 /// <summary>
@@ -78,6 +80,18 @@ public sealed class RaceFixture
             var side = new Vector3(f.Z, 0, -f.X) * (i % 2 == 0 ? 3.5f : -3.5f);
             opponents.Add(new RaceOpponent(CarFactory.Build(engine, spec, CarDriver.SelfDrive), p + side + new Vector3(0, 0.05f, 0), MathUtil.LookRotation(f, Vector3.UnitY)));
         }
+        var placed = new List<SceneObject>();
+        if (o.PlaceOpponents)
+        {
+            foreach (var op in opponents)
+            {
+                var car = Engine.CopyLoose(op.Template);
+                car.Transform.SetPositionAndRotation(op.Position, op.Rotation);
+                scene.Add(car);
+                placed.Add(car);
+            }
+            opponents.Clear();
+        }
         var (sp, sf) = TestTrack.CentreAt(o.StartAt);
         var (fp, ff) = TestTrack.CentreAt(o.FinishAt);
         Race = RaceSceneContent.Build(scene, new RaceSetup
@@ -89,6 +103,7 @@ public sealed class RaceFixture
             FinishRotation = MathUtil.LookRotation(ff, Vector3.UnitY),
             FinishSize = new Vector3(TestTrack.RoadWidth + 10, 5, 3),
             Opponents = opponents,
+            PlacedOpponents = placed,
             TimeTrialMinutes = o.Minutes,
             TimeTrialSeconds = o.Seconds,
             Countdown = o.Countdown,

@@ -192,10 +192,14 @@ public class RaceFlowTests
             Assert.Equal(name == shown, f.Engine.Find(name) != null);
     }
 
-    [Fact]
-    public void The_race_content_carries_what_the_game_looks_up()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_race_content_carries_what_the_game_looks_up(bool trackPlacesOpponents)
     {
-        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 20f } }).Start(1);
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 20f, 30f }, PlaceOpponents = trackPlacesOpponents }).Start(1);
+        Assert.Equal(2, f.Race.Opponents.Count);
+        Assert.Equal(2, f.Engine.FindAllWithTag(Tags.AI).Count);
         var e = f.Engine;
         Assert.Same(f.Manager, e.FindWithTag(Tags.gameManager)!.GetComponent<Game.race.GameManager>());
         Assert.NotNull(e.Find(Names.Drag)!.GetComponent<Game.race.count>());

@@ -13,7 +13,9 @@ public class RefereeTests
     /// <summary>Plays a race in a mode with some rivals finishing first; returns once the player has reached the referee.</summary>
     private static RaceFixture PlayToTheLine(int mode, int rivalsAhead)
     {
-        var f = new RaceFixture(new RaceOptions { Opponents = RivalStarts.Take(rivalsAhead).ToArray() }).Start(mode);
+        bool placed = rivalsAhead < 0;
+        rivalsAhead = Math.Abs(rivalsAhead);
+        var f = new RaceFixture(new RaceOptions { Opponents = RivalStarts.Take(rivalsAhead).ToArray(), PlaceOpponents = placed }).Start(mode);
         f.Host.HoldKey(Key.W);
         var counter = (mode switch { 1 => f.Race.Drag, 2 => f.Race.TimeTrial, _ => f.Race.Duo }).GetComponent<count>()!;
         Assert.True(f.Until(() => counter.CarPosition == 1 + rivalsAhead, 30f), $"rivals crossed: {counter.CarPosition - 1}");
@@ -35,6 +37,7 @@ public class RefereeTests
     [InlineData(1, 0, "drag first", true)]
     [InlineData(1, 1, "drag second", true)]
     [InlineData(1, 2, "drag third", true)]
+    [InlineData(1, -2, "drag third", true)] // the track placed the rivals itself
     [InlineData(1, 3, "drag retry", true)]
     [InlineData(3, 0, "duo win", true)]
     [InlineData(3, 1, "duo retry", true)]
