@@ -45,6 +45,8 @@ public sealed record CarData
     public required float SideGrip { get; init; }
     public required float HandBrakeFrictionMultiplier { get; init; }
     public required float NitrousTime { get; init; }
+    /// <summary>Engine sound character: "inline4", "v6" or "v8".</summary>
+    public required string Sound { get; init; }
     public required BodyStyle Body { get; init; }
     /// <summary>Length, width, height of the body, metres.</summary>
     public required Vector3 Size { get; init; }
@@ -58,6 +60,7 @@ public sealed record RosterData(string File, CarData[] Cars)
 {
     public static readonly string[] DriveWords = { "front", "rear", "all" };
     public static readonly string[] BodyWords = { "hatch", "sedan", "coupe", "muscle", "rally", "super" };
+    public static readonly string[] SoundWords = { "inline4", "v6", "v8" };
     public static readonly string[] SpoilerWords = { "none", "lip", "ducktail", "wing", "gt" };
 
     public IReadOnlyCollection<string> Ids => Cars.Select(c => c.Id).ToArray();
@@ -107,6 +110,7 @@ public sealed record RosterData(string File, CarData[] Cars)
         var change = engine.Numbers("gearChangeSpeed", gears.Length - 1, 8, 0f, 500f);
         for (int i = 1; i < change.Length; i++)
             if (change[i] < change[i - 1]) throw engine.Error($"gearChangeSpeed[{i}]", $"is {change[i]}, below the gear before", "speeds that do not fall from one gear to the next");
+        var sound = engine.OneOfOr("sound", "inline4", SoundWords);
         var powerRaw = engine.Points("power", 2, 16, 100000f);
         for (int i = 0; i < powerRaw.Length; i++)
         {
@@ -162,7 +166,7 @@ public sealed record RosterData(string File, CarData[] Cars)
             Id = id, Name = name, Price = price, Drive = drive, Mass = mass, MaxRpm = maxRpm, MinRpm = minRpm,
             Gears = gears, GearChangeSpeed = change, Power = powerRaw, WheelRadius = wheelRadius, Spring = spring,
             Damper = damper, SuspensionDistance = travel, Grip = grip, SideGrip = sideGrip,
-            HandBrakeFrictionMultiplier = hb, NitrousTime = nitro, Body = style,
+            HandBrakeFrictionMultiplier = hb, NitrousTime = nitro, Sound = sound, Body = style,
             Size = new Vector3(size[0], size[1], size[2]), Upgrades = prices, Spoilers = spoilers, Colours = colours,
         };
     }

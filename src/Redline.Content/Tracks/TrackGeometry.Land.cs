@@ -171,12 +171,11 @@ public static partial class TrackGenerator
                 // Start lights.
                 for (int k = -2; k <= 2; k++)
                     glow.Box(new Vector3(k * 1.2f, 8.4f, -0.2f), new Vector3(0.7f, 0.7f, 0.3f), Color.FromHex("#30ff50"));
-                // Grid boxes.
-                for (int slot = 0; slot < 8; slot++)
+                // Grid boxes, one per car in single file (see GridSlot).
+                for (int slot = 0; slot <= t.Map.Opponents.Length; slot++)
                 {
-                    int row = slot / 2, col = slot % 2;
-                    float lateral = (col == 0 ? -1f : 1f) * (t.Map.Lanes == 4 ? TrackLayout.LaneWidth : TrackLayout.LaneWidth * 0.5f);
-                    float z = -6f - row * 9f;
+                    float lateral = (slot % 2 == 0 ? -1f : 1f) * (t.Map.Lanes == 4 ? 1.6f : 1.2f);
+                    float z = -6f - slot * GridRow;
                     var white = Color.FromHex("#e8e8e8");
                     b.Quad(new Vector3(lateral - 1.2f, 0.03f, z + 2.6f), new Vector3(lateral - 1.2f, 0.03f, z + 2.8f), new Vector3(lateral + 1.2f, 0.03f, z + 2.8f), new Vector3(lateral + 1.2f, 0.03f, z + 2.6f), white);
                     b.Quad(new Vector3(lateral - 1.2f, 0.03f, z - 1f), new Vector3(lateral - 1.2f, 0.03f, z + 2.6f), new Vector3(lateral - 1.05f, 0.03f, z + 2.6f), new Vector3(lateral - 1.05f, 0.03f, z - 1f), white);

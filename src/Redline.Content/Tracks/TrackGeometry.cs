@@ -61,7 +61,7 @@ public static partial class TrackGenerator
             Map = map, Layout = layout, Roster = roster,
             Finish = FinishBox(layout),
             StartMarker = GridSlot(layout, 0, map.Lanes, true),
-            OpponentSlots = Enumerable.Range(0, map.Opponents.Length).Select(i => GridSlot(layout, i, map.Lanes, false)).ToArray(),
+            OpponentSlots = GridOrder(map, roster).Select(i => GridSlot(layout, i, map.Lanes, false)).ToArray(),
         };
 
         BuildRoad(prepared, terrain, mats);
@@ -109,16 +109,33 @@ public static partial class TrackGenerator
         return new RoadBox(p + new Vector3(0, 2.5f, 0), Heading(f), new Vector3(l.HalfWidth * 2f + 1f, 5f, 2f));
     }
 
-    /// <summary>Grid slots two abreast behind the start line; the player starts on the second row.</summary>
+    /// <summary>
+    /// The grid slot of each opponent: the quickest cars (by price) start at the front, so computer cars
+    /// spread out instead of running into the backs of slower ones.
+    /// </summary>
+    private static int[] GridOrder(MapData map, RosterData? roster)
+    {
+        var order = Enumerable.Range(0, map.Opponents.Length)
+            .OrderByDescending(i => roster?.Find(map.Opponents[i].Car)?.Price ?? 0).ThenBy(i => i).ToArray();
+        var slot = new int[order.Length];
+        for (int k = 0; k < order.Length; k++) slot[order[k]] = k;
+        return slot;
+    }
+
+    /// <summary>
+    /// Grid slots in single file, a little to each side in turn, the quickest car first and the player
+    /// last: cars all follow one driving line, so side by side they would meet in the first metres.
+    /// </summary>
     private static (Vector3, Quaternion) GridSlot(TrackLayout l, int index, int lanes, bool player)
     {
-        int slot = player ? 2 : (index < 2 ? index : index + 1);
-        int row = slot / 2, col = slot % 2;
-        float lateral = (col == 0 ? -1f : 1f) * (lanes == 4 ? TrackLayout.LaneWidth : TrackLayout.LaneWidth * 0.5f);
-        float d = l.StartDistance - 6f - row * 9f;
+        int slot = player ? l.Map.Opponents.Length : index;
+        float lateral = (slot % 2 == 0 ? -1f : 1f) * (lanes == 4 ? 1.6f : 1.2f);
+        float d = l.StartDistance - 6f - slot * GridRow;
         l.At(d, out var p, out var f, out var r);
         return (p + r * lateral + new Vector3(0, 0.6f, 0), Heading(f));
     }
+
+    public const float GridRow = 11f;
 
     private static void BuildPath(TrackPrepared t)
     {
@@ -131,29 +148,32 @@ public static partial class TrackGenerator
         }
     }
 
-    /// <summary>Computer cars brake inside these zones; one before every bend too tight to take flat out.</summary>
-    public const float BrakeRadius = 150f;
+    /// <summary>Computer cars brake inside these zones; one before every bend tighter than this radius.</summary>
+    public const float BrakeRadius = 160f;
+    /// <summary>
+    /// Zones stay short: a car that enters one slowly (after a knock) stops inside it and reverses out,
+    /// so a long zone could hold a slow car for ever.
+    /// </summary>
+    public const float BrakeZoneLength = 20f;
 
     private static void BuildBrakeZones(TrackPrepared t)
     {
         var l = t.Layout;
-        int i = l.IndexAt(l.StartDistance + 40f);
-        int end = l.IndexAt(l.FinishDistance + 100f);
+        int i = l.IndexAt(l.StartDistance + 60f);
+        int end = l.IndexAt(l.FinishDistance);
         float lastZoneEnd = -1e9f;
         while (i < end)
         {
             if (MathF.Abs(l.Radius[i]) >= BrakeRadius) { i++; continue; }
-            int j = i; float minR = float.MaxValue;
-            while (j < end && MathF.Abs(l.Radius[j]) < BrakeRadius * 1.1f) { minR = MathF.Min(minR, MathF.Abs(l.Radius[j])); j++; }
-            // Longer zones before tighter bends; the zone ends where the bend starts.
-            float length = Math.Clamp((BrakeRadius - minR) * 0.35f + 8f, 10f, 40f);
-            float zoneEnd = l.Distance[i] - 2f;
-            float zoneStart = MathF.Max(zoneEnd - length, lastZoneEnd + 5f);
-            if (zoneEnd - zoneStart >= 6f)
+            int j = i;
+            while (j < end && MathF.Abs(l.Radius[j]) < BrakeRadius * 1.2f) j++;
+            // The zone ends a little before the bend, so cars turn in off the brakes.
+            float zoneEnd = l.Distance[i] - 5f;
+            float zoneStart = zoneEnd - BrakeZoneLength;
+            if (zoneStart > lastZoneEnd + 60f)
             {
-                float mid = (zoneStart + zoneEnd) * 0.5f;
-                l.At(mid, out var p, out var f, out _);
-                t.BrakeZones.Add(new RoadBox(p + new Vector3(0, 1.5f, 0), Heading(f), new Vector3(l.HalfWidth * 2f + 2f, 3f, zoneEnd - zoneStart)));
+                l.At((zoneStart + zoneEnd) * 0.5f, out var p, out var f, out _);
+                t.BrakeZones.Add(new RoadBox(p + new Vector3(0, 1.5f, 0), Heading(f), new Vector3(l.HalfWidth * 2f + 2f, 3f, BrakeZoneLength)));
                 lastZoneEnd = zoneEnd;
             }
             i = j + 1;

@@ -12,9 +12,9 @@ public sealed class TrackLayout
     /// <summary>Sample spacing along the road, metres.</summary>
     public const float Spacing = 3f;
     /// <summary>Road before the start line (the grid).</summary>
-    public const float PreStart = 60f;
+    public const float PreStart = 100f;
     /// <summary>Road after the finish line, so cars can stop and the waypoint look-ahead stays ahead of them.</summary>
-    public const float RunOff = 360f;
+    public const float RunOff = 900f;
     public const float LaneWidth = 3.6f;
     public const float Shoulder = 1.1f;
     /// <summary>Level of every water surface.</summary>
@@ -67,6 +67,50 @@ public sealed class TrackLayout
         return lo;
     }
 
+    private Dictionary<long, List<int>>? _grid;
+    private const float GridCell = 30f;
+
+    /// <summary>
+    /// Where a point is relative to the road: distance along it and signed distance from the centre-line
+    /// (positive to the right). Returns false when the point is nowhere near the road.
+    /// </summary>
+    public bool Locate(Vector3 p, out float along, out float lateral)
+    {
+        var grid = LazyInitializer.EnsureInitialized(ref _grid, () =>
+        {
+            var g = new Dictionary<long, List<int>>();
+            for (int i = 0; i < Count - 1; i++)
+            {
+                long key = ((long)(int)MathF.Floor(Centre[i].X / GridCell) << 32) ^ (uint)(int)MathF.Floor(Centre[i].Z / GridCell);
+                if (!g.TryGetValue(key, out var l)) g[key] = l = new List<int>();
+                l.Add(i);
+            }
+            return g;
+        });
+        int cx = (int)MathF.Floor(p.X / GridCell), cz = (int)MathF.Floor(p.Z / GridCell);
+        float best = float.MaxValue; along = 0; lateral = 0;
+        for (int gx = cx - 1; gx <= cx + 1; gx++)
+        for (int gz = cz - 1; gz <= cz + 1; gz++)
+        {
+            if (!grid.TryGetValue(((long)gx << 32) ^ (uint)gz, out var l)) continue;
+            foreach (int i in l)
+            {
+                var a = Centre[i]; var b = Centre[i + 1];
+                var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+                float t = Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+                var off = ap - ab * t;
+                float d = off.LengthSquared();
+                if (d < best)
+                {
+                    best = d;
+                    along = Distance[i] + (Distance[i + 1] - Distance[i]) * t;
+                    lateral = off.X * Right[i].X + off.Y * Right[i].Z;
+                }
+            }
+        }
+        return best < float.MaxValue;
+    }
+
     /// <summary>Road length from the start line to the finish line, measured along the generated centre-line.</summary>
     public float MeasureRaceLength()
     {
@@ -81,13 +125,18 @@ public sealed class TrackLayout
     public static TrackLayout Generate(MapData map)
     {
         var control = map.Points ?? SeededPoints(map);
-        float total = PreStart + map.Length + RunOff;
 
-        // Dense spline, then scale so its length is the road's length, then even resampling.
+        // Dense spline scaled to the race's length, with straight ends: the grid before it and the
+        // run-off after the finish, where finished cars slow down in a straight line.
         var dense = SampleSpline(control, 48);
         float flat = PolylineLength(dense);
-        float scale = total / flat;
+        float scale = map.Length / flat;
         for (int i = 0; i < dense.Count; i++) dense[i] *= scale;
+        var t0 = Vector2.Normalize(dense[1] - dense[0]);
+        var t1 = Vector2.Normalize(dense[^1] - dense[^2]);
+        var start = dense[0]; var end = dense[^1];
+        for (int k = 1; k <= 12; k++) dense.Insert(0, start - t0 * (PreStart * k / 12f));
+        for (int k = 1; k <= 40; k++) dense.Add(end + t1 * ((RunOff + 40f) * k / 40f));
         var flatPts = Resample(dense, Spacing);
 
         var water = map.Water.Select(w => w with
@@ -98,7 +147,7 @@ public sealed class TrackLayout
 
         int n = flatPts.Count;
         var rnd = new Random(map.Seed != 0 ? map.Seed : StableHash(map.Scene));
-        var heights = Heights(n, map.Hills, rnd);
+        var heights = Heights(n, map.Hills, rnd, PreStart + map.Length);
 
         var centre = new Vector3[n];
         for (int i = 0; i < n; i++) centre[i] = new Vector3(flatPts[i].X, heights[i], flatPts[i].Y);
@@ -193,7 +242,7 @@ public sealed class TrackLayout
         return d.Y * rel.X - d.X * rel.Y;
     }
 
-    private static float[] Heights(int n, float hills, Random rnd)
+    private static float[] Heights(int n, float hills, Random rnd, float finish)
     {
         var h = new float[n];
         // A few long waves; the road climbs and dips gently, never steeper than a few percent.
@@ -211,8 +260,17 @@ public sealed class TrackLayout
             float y = 0;
             for (int k = 0; k < waves; k++) y += amp[k] * (MathF.Sin(s / len[k] * MathF.Tau + ph[k]) - MathF.Sin(ph[k]));
             // Flat start grid.
-            float flat = Math.Clamp((s - PreStart) / 200f, 0f, 1f);
+            float flat = Math.Clamp((s - PreStart) / 250f, 0f, 1f);
             h[i] = RoadBase + y * flat * flat * (3 - 2 * flat);
+        }
+        // Level run-off: a finished car that rolls to rest must not roll away again down a slope.
+        int fi = Math.Min(n - 1, (int)(finish / Spacing));
+        float hf = h[fi];
+        for (int i = fi; i < n; i++)
+        {
+            float w = Math.Clamp((i - fi) * Spacing / 250f, 0f, 1f);
+            w = w * w * (3 - 2 * w);
+            h[i] = h[i] + (hf - h[i]) * w;
         }
         float min = h.Min();
         if (min < RoadBase) for (int i = 0; i < n; i++) h[i] += RoadBase - min;

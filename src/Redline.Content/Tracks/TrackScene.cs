@@ -1,5 +1,7 @@
 using System.Numerics;
+using Redline.Content.Cars;
 using Redline.Content.Data;
+using Redline.Content.Roster;
 using Redline.Game.ai;
 using Redline.Game.data;
 using Redline.Platform.Effects;
@@ -10,7 +12,8 @@ namespace Redline.Content.Tracks;
 
 /// <summary>What a built track scene holds that the rest of its content hooks onto.</summary>
 public sealed record TrackObjects(
-    TrackPrepared Track, SceneObject Path, SceneObject Finish, SceneObject StartMarker, IReadOnlyList<SceneObject> BrakeZones);
+    TrackPrepared Track, SceneObject Path, SceneObject Finish, SceneObject StartMarker, IReadOnlyList<SceneObject> BrakeZones,
+    IReadOnlyList<SceneObject> Opponents, SceneObject Camera);
 
 /// <summary>
 /// A track scene from its map file: the file is read and checked and the geometry made in <see cref="Prepare"/>
@@ -91,7 +94,25 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         var start = scene.CreateObject(StartMarkerName, t.StartMarker.Position);
         start.Transform.Rotation = t.StartMarker.Rotation;
 
-        return new TrackObjects(t, path, finish, start, zones);
+        var opponents = new List<SceneObject>();
+        for (int i = 0; i < t.Map.Opponents.Length; i++)
+        {
+            var o = t.Map.Opponents[i];
+            var data = t.Roster?.Find(o.Car) ?? throw new ContentDataException(t.Map.File, $"opponents[{i}].car", $"is \"{o.Car}\"", "a car of cars.json");
+            var car = CarAssembly.Build(data, CarDriver.SelfDrive, o.Color);
+            car.Name = $"AI {i + 1} {data.Name}";
+            car.AddComponent<RunOffBrake>();
+            car.AddComponent<SelfDriveRecovery>().keepWithin = t.Layout.HalfWidth - 2.2f;
+            scene.Add(car);
+            car.Transform.Position = t.OpponentSlots[i].Position;
+            car.Transform.Rotation = t.OpponentSlots[i].Rotation;
+            opponents.Add(car);
+        }
+
+        var camera = CameraRig.Create(scene, 60f);
+        if (TrackWeather.IsDark(t.Map.Weather)) scene.CreateObject("night").AddComponent<HeadlightSwitch>();
+
+        return new TrackObjects(t, path, finish, start, zones, opponents, camera);
     }
 
     private static SceneObject Volume(SceneObject o, RoadBox box, string tag)
@@ -104,4 +125,16 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         c.isTrigger = true;
         return o;
     }
+}
+
+/// <summary>On dark tracks, switches on the light pools ahead of every car once the race has placed them.</summary>
+public sealed class HeadlightSwitch : Behaviour
+{
+    protected override void Start()
+    {
+        Switch(Engine.FindWithTag(Tags.Player));
+        foreach (var car in Engine.FindAllWithTag(Tags.AI)) Switch(car);
+    }
+
+    private static void Switch(SceneObject? car) => car?.FindChild(CarAssembly.HeadlightBeamName)?.SetActive(true);
 }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Redline.Content;
+using Redline.Content.Cars;
+using Redline.Content.Data;
+using Redline.Content.Roster;
+using Redline.Content.Tracks;
+using Redline.Game.car;
+using Redline.Platform.Host;
+using Redline.Platform.Scenes;
+
+namespace Redline.Tests.Content;
+
+/// <summary>Drives the real track scenes headless: each track's layout, rails and cars together.</summary>
+internal static class TrackDriving
+{
+    public const float Step = 0.02f;
+
+    public static TheoryData<int> AllTracks()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 1; i <= GameContent.Tracks.Count; i++) data.Add(i);
+        return data;
+    }
+
+    public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
+    {
+        var host = new HeadlessHost(GameContent.CreateBuildList());
+        host.Engine.PrepareOnMainThread = true;
+        host.Start(buildIndex);
+        var roster = RosterData.Load(ContentFiles.CarsFile);
+        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, GameContent.Tracks[buildIndex - 1].File), roster.Ids);
+        return (host, TrackLayout.Generate(map));
+    }
+
+    /// <summary>How a car did on one run.</summary>
+    public sealed class Run
+    {
+        public float FinishTime = -1;
+        public float WorstLateral;
+        public float LowestBelowRoad;
+        public float RestAfterFinish;
+        public float FurthestBackAfterFinish = float.MaxValue;
+        public string Last = "";
+        public bool Finished => FinishTime >= 0;
+    }
+
+    /// <summary>Steps until every car has crossed the finish (or time runs out), then lets them roll to rest.</summary>
+    public static Run[] Drive(HeadlessHost host, TrackLayout l, IReadOnlyList<SceneObject> cars, float maxSeconds, float settleSeconds)
+    {
+        var runs = cars.Select(_ => new Run()).ToArray();
+        float t = 0;
+        float settleUntil = float.MaxValue;
+        while (t < maxSeconds && t < settleUntil)
+        {
+            host.Step(Step);
+            t += Step;
+            bool all = true;
+            for (int i = 0; i < cars.Count; i++)
+            {
+                var p = cars[i].Transform.Position;
+                l.Locate(p, out float along, out float lateral);
+                var r = runs[i];
+                if (!r.Finished && ((int)(t / Step)) % 50 == 0)
+                {
+                    var ctl = cars[i].GetComponent<controller>();
+                    var im = cars[i].GetComponent<inputManager>();
+                    r.Last = $"t {t:0} at {along:0} m, {lateral:0.0} m across, {ctl?.KPH:0} km/h, up {cars[i].Transform.Up.Y:0.00}, v {im?.vertical:0.0} h {im?.horizontal:0.00} gear {ctl?.gearNum} rev {ctl?.reverse}";
+                }
+                if (!r.Finished)
+                {
+                    r.WorstLateral = MathF.Max(r.WorstLateral, MathF.Abs(lateral));
+                    l.At(along, out var road, out _, out _);
+                    r.LowestBelowRoad = MathF.Max(r.LowestBelowRoad, road.Y - p.Y);
+                    if (along >= l.FinishDistance) r.FinishTime = t;
+                    else all = false;
+                }
+                else
+                {
+                    r.RestAfterFinish = along - l.FinishDistance;
+                    r.FurthestBackAfterFinish = MathF.Min(r.FurthestBackAfterFinish, along - l.FinishDistance);
+                }
+            }
+            if (all && settleUntil == float.MaxValue) settleUntil = t + settleSeconds;
+        }
+        return runs;
+    }
+}
+
+/// <summary>Makes a self-driven car hold full throttle outside brake zones.</summary>
+internal sealed class FullThrottle : Behaviour
+{
+    protected override void FixedUpdate()
+    {
+        var input = GetComponent<inputManager>()!;
+        if (input.acceleration > 0) input.acceleration = 1f;
+    }
+}
+
+public class ComputerCarsDriveEveryTrack
+{
+    [Theory]
+    [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
+    public void Computer_cars_drive_from_the_grid_past_the_finish_on_the_road_and_stop_on_the_run_off(int buildIndex)
+    {
+        var (host, l) = TrackDriving.Load(buildIndex);
+        var cars = host.Engine.FindAllWithTag("AI");
+        Assert.True(cars.Count >= 3);
+        float limit = l.Map.Length / 12f + 30f;
+        var runs = TrackDriving.Drive(host, l, cars, limit, 40f);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var r = runs[i];
+            string who = $"{l.Map.Scene} {cars[i].Name}";
+            Assert.True(r.Finished, $"{who} did not reach the finish in {limit:0} s: {r.Last}");
+            // Centre of the car inside the road's edges, and never below the road surface.
+            Assert.True(r.WorstLateral < l.HalfWidth, $"{who} went {r.WorstLateral:0.0} m off the centre-line (road half width {l.HalfWidth:0.0})");
+            Assert.True(r.LowestBelowRoad < 1f, $"{who} dropped {r.LowestBelowRoad:0.0} m below the road");
+            Assert.True(r.FurthestBackAfterFinish > 0f, $"{who} came back over the finish line");
+            Assert.True(r.RestAfterFinish < TrackLayout.RunOff - 5f, $"{who} ran {r.RestAfterFinish:0} m into the run-off");
+        }
+    }
+}
+
+public class TimeTrialClockIsBeatable
+{
+    [Theory]
+    [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
+    public void The_free_starter_self_driving_at_full_throttle_beats_the_clock_but_not_by_much(int buildIndex)
+    {
+        // Contacts make runs differ a little (a spin costs seconds), so the best of three runs counts,
+        // as a player's best attempt would.
+        var times = new List<float>();
+        TrackLayout? layout = null;
+        string last = "";
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var (host, l) = TrackDriving.Load(buildIndex);
+            layout = l;
+            foreach (var ai in host.Engine.FindAllWithTag("AI")) host.Engine.Destroy(ai);
+            var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
+            // Each attempt starts a little further across the grid box, so contacts play out differently.
+            var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);
+            var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], start, marker.Transform.Rotation);
+            Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
+            car.GetComponent<PathFollower>()!.selfDrive = true;
+            car.AddComponent<FullThrottle>();
+            // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
+            var recovery = car.AddComponent<SelfDriveRecovery>();
+            recovery.anyCar = true;
+            recovery.keepWithin = l.HalfWidth - 2.2f;
+
+            int limit = l.Map.TimeTrialMinutes * 60 + l.Map.TimeTrialSeconds;
+            var run = TrackDriving.Drive(host, l, new[] { car }, limit + 30f, 0f)[0];
+            if (run.Finished) times.Add(run.FinishTime);
+            last = run.Last;
+            if (run.Finished && run.FinishTime < limit) break;
+        }
+        int clock = layout!.Map.TimeTrialMinutes * 60 + layout.Map.TimeTrialSeconds;
+        Assert.True(times.Count > 0, $"{layout.Map.Scene}: the starter never finished: {last}");
+        float best = times.Min();
+        Assert.True(best < clock, $"{layout.Map.Scene}: best of {string.Join(", ", times.Select(t => t.ToString("0.0")))} s, the clock gives {clock} s");
+        // Tight: a clean full-throttle run in the slowest car keeps less than a fifth of the clock in hand.
+        Assert.True(best > clock * 0.8f, $"{layout.Map.Scene}: finished in {best:0.0} s of {clock} s — the clock is too generous");
+    }
+}
