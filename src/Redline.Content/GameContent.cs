@@ -1,3 +1,5 @@
+using Redline.Content.Garage;
+using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Platform.Scenes;
 
@@ -24,14 +26,8 @@ public static class GameContent
     public static BuildList CreateBuildList()
     {
         var list = new BuildList();
-        list.Add(Redline.Game.data.Scenes.awakeScene, PlaceholderScene);
+        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
         foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(scene, file));
         return list;
-    }
-
-    // Stands in until the garage scene is built.
-    private static void PlaceholderScene(Scene scene)
-    {
-        scene.CreateObject("placeholder");
     }
 }

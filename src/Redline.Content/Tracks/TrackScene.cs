@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Data;
+using Redline.Content.Race;
 using Redline.Content.Roster;
 using Redline.Game.ai;
 using Redline.Game.data;
@@ -51,7 +52,25 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         return TrackGenerator.Prepare(map, roster, progress);
     }
 
-    public void Build(Scene scene, object? prepared) => BuildTrack(scene, (TrackPrepared)prepared!);
+    public void Build(Scene scene, object? prepared)
+    {
+        var t = (TrackPrepared)prepared!;
+        var track = BuildTrack(scene, t);
+        AddRace(scene, track, CarRoster.For(scene.Engine!));
+    }
+
+    /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>
+    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster) =>
+        RaceSceneContent.Build(scene, new RaceSetup
+        {
+            Roster = roster,
+            StartMarker = track.StartMarker,
+            FinishVolume = track.Finish,
+            PlacedOpponents = track.Opponents,
+            TimeTrialMinutes = track.Track.Map.TimeTrialMinutes,
+            TimeTrialSeconds = track.Track.Map.TimeTrialSeconds,
+            TrackTitle = track.Track.Map.Name,
+        });
 
     public static TrackObjects BuildTrack(Scene scene, TrackPrepared t)
     {
