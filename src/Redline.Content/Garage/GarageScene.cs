@@ -288,7 +288,7 @@ public static class GarageScene
 
         // The card under the car: its place in the roster, its name, and "Owned" or its price.
         var card = CardBox(canvas, "carCard", Bottom, new Vector2(0, 44), new Vector2(860, 250));
-        var counter = Label(card, GarageNames.CarCounter, Top, new Vector2(0, -14), new Vector2(400, 44), "", 38, Accent, bold: true);
+        var counter = Label(card, GarageNames.CarCounter, Top, new Vector2(0, -18), new Vector2(400, 44), "", 38, Muted, bold: true);
         var title = Label(card, GarageNames.CarTitle, Top, new Vector2(0, -54), new Vector2(820, 96), "", 88, Text, bold: true);
         manager.carInfo = Label(card, GarageNames.CarInfo, Bottom, new Vector2(0, 22), new Vector2(820, 70), "", 54, Money, bold: true);
         var titles = card.AddComponent<SelectedCarTitle>();
@@ -389,61 +389,6 @@ public static class GarageScene
         b.onClick.AddListener(audio.clickFx);
     }
 
-    private enum SkyThing { Sun, Clouds, Moon, LowSun }
-
-    private readonly record struct MapLook(Color Sky, Color Hills, Color Ground, Color Road, SkyThing Thing, Color ThingColor);
-
-    private static readonly MapLook[] MapLooks =
-    {
-        new(new Color(0.36f, 0.62f, 0.95f), new Color(0.16f, 0.42f, 0.24f), new Color(0.22f, 0.52f, 0.28f), new Color(0.2f, 0.2f, 0.22f), SkyThing.Sun, new Color(1f, 0.9f, 0.45f)),
-        new(new Color(0.34f, 0.39f, 0.44f), new Color(0.06f, 0.24f, 0.12f), new Color(0.1f, 0.32f, 0.16f), new Color(0.14f, 0.15f, 0.16f), SkyThing.Clouds, new Color(0.55f, 0.58f, 0.62f)),
-        new(new Color(0.04f, 0.06f, 0.15f), new Color(0.1f, 0.12f, 0.06f), new Color(0.16f, 0.18f, 0.08f), new Color(0.1f, 0.1f, 0.12f), SkyThing.Moon, new Color(0.9f, 0.92f, 0.85f)),
-        new(new Color(0.52f, 0.74f, 0.96f), new Color(0.2f, 0.4f, 0.26f), new Color(0.26f, 0.48f, 0.28f), new Color(0.2f, 0.2f, 0.22f), SkyThing.Sun, new Color(1f, 0.95f, 0.6f)),
-        new(new Color(0.06f, 0.05f, 0.12f), new Color(0.14f, 0.11f, 0.1f), new Color(0.22f, 0.18f, 0.13f), new Color(0.1f, 0.1f, 0.12f), SkyThing.Moon, new Color(0.85f, 0.85f, 0.75f)),
-        new(new Color(0.7f, 0.78f, 0.88f), new Color(0.62f, 0.66f, 0.74f), new Color(0.9f, 0.93f, 0.97f), new Color(0.3f, 0.31f, 0.34f), SkyThing.Clouds, new Color(0.94f, 0.95f, 0.98f)),
-        new(new Color(0.96f, 0.5f, 0.3f), new Color(0.5f, 0.28f, 0.3f), new Color(0.86f, 0.74f, 0.5f), new Color(0.22f, 0.2f, 0.2f), SkyThing.LowSun, new Color(1f, 0.82f, 0.4f)),
-        new(new Color(0.96f, 0.72f, 0.56f), new Color(0.74f, 0.5f, 0.34f), new Color(0.86f, 0.62f, 0.34f), new Color(0.3f, 0.25f, 0.22f), SkyThing.LowSun, new Color(1f, 0.93f, 0.7f)),
-    };
-
-    /// <summary>A flat picture of a map: sky, something in it, hills, the ground and the road.</summary>
-    private static void MapPicture(SceneObject picture, MapLook look, int seed)
-    {
-        const float w = 1272, ground = 190, r = 18;
-        Panel(Fill(picture, "sky"), look.Sky, r);
-        switch (look.Thing)
-        {
-            case SkyThing.Sun:
-                Panel(Box(picture, "sun", TopLeft, new Vector2(900, -50), new Vector2(110, 110)), look.ThingColor, 55);
-                break;
-            case SkyThing.Moon:
-                Panel(Box(picture, "moon", TopLeft, new Vector2(960, -44), new Vector2(80, 80)), look.ThingColor, 40);
-                Panel(Box(picture, "moon shade", TopLeft, new Vector2(984, -36), new Vector2(72, 72)), look.Sky, 36);
-                for (int i = 0; i < 7; i++)
-                    Panel(Box(picture, "star " + i, TopLeft, new Vector2(300 + (i * 137 + seed * 53) % 560, -30 - (i * 71 + seed * 29) % 150), new Vector2(6, 6)), new Color(1, 1, 1, 0.8f), 3);
-                break;
-            case SkyThing.LowSun:
-                Panel(Box(picture, "sun", BottomLeft, new Vector2(780, ground + 40), new Vector2(170, 170)), look.ThingColor, 85);
-                break;
-            case SkyThing.Clouds:
-                for (int i = 0; i < 3; i++)
-                    Panel(Box(picture, "cloud " + i, TopLeft, new Vector2(420 + i * 260, -50 - (i % 2) * 40), new Vector2(220, 60)), look.ThingColor, 30);
-                break;
-        }
-        // Hills stand behind the ground, which covers their lower halves.
-        for (int i = 0; i < 4; i++)
-        {
-            float size = 260 + ((i * 97 + seed * 41) % 120);
-            float x = MathF.Min(MathF.Max(i * 330 + (seed * 37) % 90 - 40, 0), w - size);
-            Panel(Box(picture, "hill " + i, BottomLeft, new Vector2(x, ground - size * 0.5f), new Vector2(size, size)), look.Hills, size * 0.5f);
-        }
-        Panel(Box(picture, "ground", BottomLeft, Vector2.Zero, new Vector2(w, ground)), look.Ground, r);
-        // Square off the ground's top corners.
-        Panel(Box(picture, "horizon", BottomLeft, new Vector2(0, ground - r), new Vector2(w, r)), look.Ground, 0);
-        Panel(Box(picture, "road", BottomLeft, new Vector2(0, 70), new Vector2(w, 72)), look.Road, 0);
-        for (int d = 0; d < 9; d++)
-            Panel(Box(picture, "dash " + d, BottomLeft, new Vector2(30 + d * 145, 102), new Vector2(80, 8)), new Color(0.95f, 0.95f, 0.9f), 0);
-    }
-
     private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio)
     {
         var canvas = Canvas(scene, GarageNames.MapCanvas);
@@ -483,10 +428,9 @@ public static class GarageScene
         var race = new Button[8];
         for (int m = 1; m <= 8; m++)
         {
-            var look = MapLooks[m - 1];
             var p = Box(canvas, GarageNames.MapPanel(m), TopLeft, new Vector2(560, -170), new Vector2(1300, 500));
             Panel(p, Card, 26, new Color(1, 1, 1, 0.18f));
-            MapPicture(Box(p, "picture", Centre, Vector2.Zero, new Vector2(1272, 472)), look, m);
+            MapPictures.Draw(Box(p, "picture", Centre, Vector2.Zero, new Vector2(MapPictures.Width, MapPictures.Height)), m);
             Label(p, "number", TopLeft, new Vector2(36, -26), new Vector2(300, 120), m.ToString("00"), 120, new Color(1, 1, 1, 0.85f), bold: true, align: TextAlign.Left);
             var b = Button(p, GarageNames.RaceButton(m), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, outline: new Color(1, 0.6f, 0.5f, 0.5f));
             int level = m;
