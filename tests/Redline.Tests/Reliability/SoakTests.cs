@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Redline.Content;
 using Redline.Game.data;
+using Redline.Game.race;
 using Redline.Platform.Host;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
@@ -51,6 +52,7 @@ public class SoakTests
         /// <summary>The furthest any car moved between the end of the warm-up and the end, and the player's car.</summary>
         public float Drift;
         public float PlayerDrift;
+        public string Gear = "";
         /// <summary>The first frames of the steady state that allocated, for the failure message.</summary>
         public readonly List<string> Allocations = new();
     }
@@ -85,6 +87,7 @@ public class SoakTests
             Assert.Equal((long)(SimulatedSeconds / 0.02f + 0.5f), r.Steps);
             // A car parked on the grid with no input stays parked.
             Assert.True(r.PlayerDrift < 0.01f, $"{r.Scene}: the idle player car crept {r.PlayerDrift:0.000} m");
+            Assert.True(r.Gear == "1", $"{r.Scene}: the parked player car shows gear \"{r.Gear}\"");
         });
         // Steady state allocates nothing per frame: at most a byte a frame on average (room for the physics
         // library growing a buffer once), and never on more than one frame in a hundred (anything periodic,
@@ -139,6 +142,8 @@ public class SoakTests
         }
         if (engine.ActiveScene.Name != r.Scene) throw new InvalidOperationException($"the scene changed to {engine.ActiveScene.Name}");
         if (engine.Clock.TimeScale != 1f) throw new InvalidOperationException($"time scale {engine.Clock.TimeScale}: the race was decided");
+        // The car has stood still on the grid all along, so the race screen shows first gear, not reverse.
+        r.Gear = engine.FindWithTag(Tags.gameManager)!.GetComponent<GameManager>()!.gearNum!.text;
         r.Steps = engine.Clock.PhysicsStepCount - steps0;
         for (int i = 0; i < cars.Count; i++) r.Drift = MathF.Max(r.Drift, Vector3.Distance(restingAt[i], cars[i].Transform.Position));
         r.PlayerDrift = Vector3.Distance(restingAt[^1], cars[^1].Transform.Position);
