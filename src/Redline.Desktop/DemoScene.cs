@@ -146,29 +146,8 @@ public static class DemoScene
         return o;
     }
 
-    /// <summary>A unit cube centred on the origin, outward normals, counter-clockwise seen from outside.</summary>
-    public static PMesh Box()
-    {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var idx = new List<int>();
-        void Face(Vector3 normal, Vector3 u, Vector3 w)
-        {
-            int b = v.Count;
-            var c = normal * 0.5f;
-            v.Add(c - u * 0.5f - w * 0.5f); v.Add(c + u * 0.5f - w * 0.5f); v.Add(c + u * 0.5f + w * 0.5f); v.Add(c - u * 0.5f + w * 0.5f);
-            for (int i = 0; i < 4; i++) n.Add(normal);
-            // u × w = normal: counter-clockwise seen from outside.
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX);
-        var m = new PMesh { Name = "box", Vertices = v.ToArray(), Normals = n.ToArray(), Indices = idx.ToArray() };
-        m.RecalculateBounds();
-        return m;
-    }
+    /// <summary>A unit cube centred on the origin.</summary>
+    public static PMesh Box() => Redline.Content.Cars.PlaceholderMeshes.Box(Vector3.One, Vector3.Zero, "box");
 }
 
 /// <summary>Drives the demo's trail marker round a circle and turns a box.</summary>

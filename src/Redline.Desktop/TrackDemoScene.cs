@@ -85,3 +85,34 @@ public sealed class FollowCamera : Behaviour
         Transform.LookAt(target.Position + new Vector3(0, 1f, 0));
     }
 }
+
+/// <summary>
+/// A still look at a track from a point along its road ("view:LakeSide:1500" is 1500 m from the start
+/// line; a fourth part "high" looks from above): to check scenery without driving there.
+/// </summary>
+public static class TrackViewScene
+{
+    public const string Prefix = "view:";
+
+    public static Action<Scene>? For(string name)
+    {
+        var parts = name.Split(':');
+        if (parts.Length < 3 || parts[0] + ":" != Prefix) return null;
+        var entry = Content.GameContent.Tracks.FirstOrDefault(t => t.Scene == parts[1]);
+        if (entry.File == null || !float.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out float along)) return null;
+        bool high = parts.Length > 3 && parts[3] == "high";
+        return scene =>
+        {
+            var prepared = (TrackPrepared)new TrackSceneBuilder(entry.Scene, entry.File).Prepare(_ => { })!;
+            TrackSceneBuilder.BuildTrack(scene, prepared).Camera.SetActive(false);
+            var l = prepared.Layout;
+            l.At(l.StartDistance + along, out var p, out var f, out _);
+            var cam = scene.CreateObject("view camera", p + new Vector3(0, high ? 60f : 3.2f, 0) - f * (high ? 80f : 0f));
+            cam.Tag = Platform.Effects.Camera.MainCameraTag;
+            var c = cam.AddComponent<Platform.Effects.Camera>();
+            c.farClipPlane = 1500f;
+            l.At(l.StartDistance + along + 40f, out var ahead, out _, out _);
+            cam.Transform.LookAt(ahead + new Vector3(0, 1.5f, 0), Vector3.UnitY);
+        };
+    }
+}

@@ -127,8 +127,9 @@ public static class CarModels
         lamps.Box(headlight with { X = -headlight.X }, hl, C("#fff6d8"));
         lamps.Box(headlight, hl, C("#fff6d8"));
         float tailY = (rear.Top - 0.12f) * height;
-        trim.Box(new Vector3(-width * rear.Half * 0.7f, tailY, rz - 0.01f), new Vector3(0.36f, 0.09f, 0.04f), C("#8a1010"));
-        trim.Box(new Vector3(width * rear.Half * 0.7f, tailY, rz - 0.01f), new Vector3(0.36f, 0.09f, 0.04f), C("#8a1010"));
+        // Dark housings for the brake lamps, which sit a little proud of them (so the two never share a face).
+        trim.Box(new Vector3(-width * rear.Half * 0.7f, tailY, rz), new Vector3(0.42f, 0.16f, 0.02f), C("#2a0808"));
+        trim.Box(new Vector3(width * rear.Half * 0.7f, tailY, rz), new Vector3(0.42f, 0.16f, 0.02f), C("#2a0808"));
 
         StyleDetails(car.Body, paint, trim, lamps, len, width, height, front, rear);
 
@@ -243,13 +244,18 @@ public static class CarModels
     private static Mesh HeadlightBeam(float x)
     {
         var b = new MeshBuilder();
-        var warm = new Color(1f, 0.95f, 0.8f, 0.22f);
+        var bright = new Color(1f, 0.95f, 0.8f, 0.34f);
+        var mid = new Color(1f, 0.95f, 0.8f, 0.16f);
+        var gone = new Color(1f, 0.95f, 0.8f, 0f);
         foreach (float side in new[] { -x, x })
         {
-            // A flat fan of light on the road ahead of each lamp.
-            var o = new Vector3(side, 0.05f, 0.3f);
-            b.Triangle(o, new Vector3(side - 3.5f, 0.05f, 22f), new Vector3(side + 3.5f, 0.05f, 22f), warm);
-            b.Triangle(o, new Vector3(side + 3.5f, 0.05f, 22f), new Vector3(side - 3.5f, 0.05f, 22f), warm);
+            // A fan of light on the road ahead of each lamp, brightest near the car and fading out.
+            var o = new Vector3(side, 0.05f, 0.6f);
+            var n0 = new Vector3(side - 1.6f, 0.05f, 9f); var n1 = new Vector3(side + 1.6f, 0.05f, 9f);
+            var f0 = new Vector3(side - 4.5f, 0.05f, 26f); var f1 = new Vector3(side + 4.5f, 0.05f, 26f);
+            b.Triangle(o, n0, n1, bright, mid, mid);
+            b.Triangle(n0, f0, f1, mid, gone, gone);
+            b.Triangle(n0, f1, n1, mid, gone, mid);
         }
         return b.ToMesh("headlight beam");
     }

@@ -21,7 +21,10 @@ public sealed class MeshBuilder
     public int TriangleCount => _i.Count / 3;
 
     /// <summary>One triangle; its front face (and normal) is the side where (b − a) × (c − a) points.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) => Triangle(a, b, c, color, color, color);
+
+    /// <summary>One triangle with a colour per corner, blended across it (soft glows, fades).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
     {
         a = Vector3.Transform(a, Transform); b = Vector3.Transform(b, Transform); c = Vector3.Transform(c, Transform);
         var n = Vector3.Cross(b - a, c - a);
@@ -31,7 +34,7 @@ public sealed class MeshBuilder
         int s = _v.Count;
         _v.Add(a); _v.Add(b); _v.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(color); _c.Add(color); _c.Add(color);
+        _c.Add(ca); _c.Add(cb); _c.Add(cc);
         _i.Add(s); _i.Add(s + 1); _i.Add(s + 2);
     }
 

@@ -11,6 +11,8 @@ namespace Redline.Content.Tracks;
 public sealed class Terrain
 {
     private const float Cell = 40f;
+    /// <summary>How far from the water's edge the land takes to climb back to its hills.</summary>
+    private const float ShoreRise = 220f;
     private readonly TrackLayout _road;
     private readonly Dictionary<long, List<int>> _grid = new();
     private readonly float _hillHeight;
@@ -72,20 +74,23 @@ public sealed class Terrain
     }
 
     /// <summary>How deep into water a point is: 0 on land, up to 1 well inside.</summary>
-    public float Wetness(Vector2 p)
+    public float Wetness(Vector2 p) => Math.Clamp((6f - ShoreDistance(p)) / 22f, 0f, 1f);
+
+    /// <summary>Distance from a point to the nearest water's edge: positive on land, negative in the water.</summary>
+    public float ShoreDistance(Vector2 p)
     {
-        float wet = 0;
+        float best = float.MaxValue;
         foreach (var w in _road.Water)
         {
-            float inside = w.Kind switch
+            float outside = w.Kind switch
             {
-                WaterKind.Lake => w.Size - Vector2.Distance(p, w.Points[0]),
-                WaterKind.Sea => TrackLayout.SeaSide(w, p),
-                _ => w.Size * 0.5f - PolylineDistance(w.Points, p),
+                WaterKind.Lake => Vector2.Distance(p, w.Points[0]) - w.Size,
+                WaterKind.Sea => -TrackLayout.SeaSide(w, p),
+                _ => PolylineDistance(w.Points, p) - w.Size * 0.5f,
             };
-            wet = MathF.Max(wet, Math.Clamp((inside + 6f) / 22f, 0f, 1f));
+            best = MathF.Min(best, outside);
         }
-        return wet;
+        return best;
     }
 
     public bool InRiver(Vector2 p, float margin)
@@ -123,6 +128,8 @@ public sealed class Terrain
     {
         float n = Fbm(x / 420f, z / 420f) * 0.75f + Fbm(x / 130f + 7.1f, z / 130f - 3.3f) * 0.25f;
         float h = 0.6f + _hillHeight * n;
+        // Land sinks to a low bank near water, so a lake, river or sea is seen from the road, not hidden behind hills.
+        if (_road.Water.Length > 0) h = 0.5f + (h - 0.5f) * Smooth(0f, ShoreRise, ShoreDistance(new Vector2(x, z)));
         if (_road.Map.Scenery == SceneryKind.Mountains)
         {
             // Valley floor along the road, slopes climbing away from it.

@@ -70,6 +70,13 @@ public static partial class TrackGenerator
                 }
             }
             t.Pieces.Add(new TrackPiece { Name = "markings", Position = origin, Mesh = mk.ToMesh("markings"), Material = mats.Marking, DrawDistance = 350f });
+            if (t.Map.Weather == Data.Weather.Rain)
+            {
+                var wet = new MeshBuilder();
+                Puddles(wet, l, c0, c1, origin, hw);
+                if (wet.TriangleCount > 0)
+                    t.Pieces.Add(new TrackPiece { Name = "puddles", Position = origin, Mesh = wet.ToMesh("puddles"), Material = mats.Puddle, DrawDistance = 260f });
+            }
 
             // Guard rails (visible) and their walls (solid, facing the road).
             var rail = new MeshBuilder();
@@ -130,6 +137,40 @@ public static partial class TrackGenerator
             }
             var m = wall.ToMesh("endWall");
             t.Pieces.Add(new TrackPiece { Name = "endWall", Position = p, Mesh = m, Material = mats.Rail, DrawDistance = 600f, ColliderVertices = m.Vertices, ColliderTriangles = m.Indices });
+        }
+    }
+
+    /// <summary>Standing water on a wet road: pale, sky-coloured patches with soft edges, mostly near the kerbs.</summary>
+    private static void Puddles(MeshBuilder b, TrackLayout l, int c0, int c1, Vector3 origin, float hw)
+    {
+        var sheen = new Color(0.74f, 0.79f, 0.84f, 0.5f);
+        var rim = new Color(0.7f, 0.75f, 0.8f, 0f);
+        for (int s = c0; s < c1; s++)
+        {
+            uint h = (uint)s * 2654435761u;
+            h ^= h >> 15;
+            if (h % 5 != 0) continue;
+            float u = ((h >> 4) & 1023) / 1023f, v = ((h >> 14) & 1023) / 1023f;
+            // Water gathers at the edges; now and then a puddle lies in the middle.
+            float side = (h & 8) != 0 ? 1f : -1f;
+            float lateral = v < 0.7f ? side * (hw - 1.2f - u * 1.2f) : (u - 0.5f) * hw;
+            float len = 1.6f + v * 3.2f, wide = 0.7f + u * 1.1f;
+            var centre = l.Centre[s] + l.Right[s] * lateral - origin + new Vector3(0, 0.022f, 0);
+            var f = l.Forward[s]; var r = l.Right[s];
+            const int sides = 9;
+            for (int k = 0; k < sides; k++)
+            {
+                float a0 = MathF.Tau * k / sides, a1 = MathF.Tau * (k + 1) / sides;
+                // A lumpy outline, so puddles are not ellipses.
+                float w0 = 1f + 0.25f * MathF.Sin(a0 * 3f + u * 6f), w1 = 1f + 0.25f * MathF.Sin(a1 * 3f + u * 6f);
+                var e0 = centre + f * MathF.Cos(a0) * len * w0 + r * MathF.Sin(a0) * wide * w0;
+                var e1 = centre + f * MathF.Cos(a1) * len * w1 + r * MathF.Sin(a1) * wide * w1;
+                var m0 = Vector3.Lerp(centre, e0, 0.6f); var m1 = Vector3.Lerp(centre, e1, 0.6f);
+                // Wound to face up: the outline runs clockwise seen from above in the road's (forward, right) frame.
+                b.Triangle(centre, m0, m1, sheen, sheen, sheen);
+                b.Triangle(m0, e1, m1, sheen, rim, sheen);
+                b.Triangle(m0, e0, e1, sheen, rim, rim);
+            }
         }
     }
 

@@ -100,16 +100,18 @@ public static partial class TrackGenerator
                 {
                     // A soft pool of light on the road below the lamp.
                     var centre = new Vector3(-side * 3.4f, c.Y - p.Y + 0.04f, 0);
-                    const int sides = 10;
-                    var warm = new Color(1f, 0.85f, 0.55f, 0.28f);
-                    var edge = new Color(1f, 0.85f, 0.55f, 0f);
+                    const int sides = 12;
+                    var warm = new Color(1f, 0.86f, 0.6f, 0.42f);
+                    var half = new Color(1f, 0.82f, 0.55f, 0.18f);
+                    var edge = new Color(1f, 0.8f, 0.5f, 0f);
                     for (int s = 0; s < sides; s++)
                     {
                         float a0 = MathF.Tau * s / sides, a1 = MathF.Tau * (s + 1) / sides;
-                        var e0 = centre + new Vector3(MathF.Cos(a0) * 6.5f, 0, MathF.Sin(a0) * 6.5f);
-                        var e1 = centre + new Vector3(MathF.Cos(a1) * 6.5f, 0, MathF.Sin(a1) * 6.5f);
-                        cell.Pool.Triangle(centre, e1, e0, warm);
-                        _ = edge;
+                        var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+                        // Bright under the lamp, fading to nothing at the rim.
+                        cell.Pool.Triangle(centre, centre + d1 * 3f, centre + d0 * 3f, warm, half, half);
+                        cell.Pool.Triangle(centre + d0 * 3f, centre + d1 * 3f, centre + d1 * 7.5f, half, half, edge);
+                        cell.Pool.Triangle(centre + d0 * 3f, centre + d1 * 7.5f, centre + d0 * 7.5f, half, edge, edge);
                     }
                 }
             }
@@ -147,8 +149,9 @@ public static partial class TrackGenerator
                 FarRing(14, 500f, 900f, (b, k, s) => Props.Mountain(b, 260f * s, 120f * s, pal.Foliage * 0.8f, pal.Rock, 0.85f, k), 300f);
                 break;
             case SceneryKind.Forest:
-                Trees(30f, 5f, 70f, (b, k) => { if (k % 4 == 0) Props.Broadleaf(b, pal.Foliage2); else Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.9f); });
-                Trees(4f, 70f, 220f, (b, k) => Props.Pine(b, pal.Foliage));
+                // A wall of trees close to the rails, thinning out into the hills.
+                Trees(110f, 3f, 50f, (b, k) => { if (k % 4 == 0) Props.Broadleaf(b, pal.Foliage2); else Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.9f); }, 3.5f);
+                Trees(10f, 50f, 240f, (b, k) => Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.85f));
                 Trees(1f, 4f, 20f, (b, k) => Props.Rock(b, rock * 0.8f, k), 3f);
                 break;
             case SceneryKind.Farm:
@@ -186,7 +189,7 @@ public static partial class TrackGenerator
             default:
                 Trees(5f, 8f, 220f, (b, k) => { if (k % 3 == 0) Props.Rock(b, rock, k); else Props.Cactus(b); });
                 Trees(2f, 20f, 200f, (b, k) => Props.DeadTree(b));
-                FarRing(16, 350f, 900f, (b, k, s) => Props.Mesa(b, 140f * s, 70f * s, k), 160f);
+                FarRing(26, 220f, 900f, (b, k, s) => Props.Mesa(b, 140f * s, 70f * s, k), 160f);
                 break;
         }
         if (night && map.Scenery is not (SceneryKind.Farm or SceneryKind.Village)) Lamps(55f);

@@ -81,7 +81,7 @@ public static partial class TrackGenerator
     /// <summary>The shared materials of one track.</summary>
     internal sealed class Materials
     {
-        public readonly Material Road, Marking, Verge, Rail, Terrain, Water, Props, Glow, Pool, Far, Bridge;
+        public readonly Material Road, Marking, Verge, Rail, Terrain, Water, Props, Glow, Pool, Far, Bridge, Puddle;
 
         public Materials(MapData map, Palette pal)
         {
@@ -98,6 +98,7 @@ public static partial class TrackGenerator
             Glow = new Material("glow", Color.White) { Unlit = true };
             Glow.SetColor("_EmissionColor", Color.White);
             Pool = new Material("lightpool", Color.White) { Unlit = true, Transparent = true };
+            Puddle = new Material("puddle", Color.White) { Glossiness = 1f, Transparent = true };
         }
     }
 

@@ -134,33 +134,9 @@ public class AIcontroller : Behaviour
         rigidbody!.AddForce(-Transform.Up * DownForceValue * rigidbody.velocity.Length());
     }
 
-    private void animateWheels()
-    {
-        for (int k = 0; k < 4; k++)
-        {
-            wheels[k].GetWorldPose(out var position, out var rotation);
-            wheelMesh[k].Transform.SetPositionAndRotation(position, rotation);
-        }
-    }
+    private void animateWheels() => WheelSet.Animate(wheels, wheelMesh);
 
-    private void steerVehicle()
-    {
-        if (horizontal > 0)
-        {
-            wheels[0].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
-            wheels[1].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
-        }
-        else if (horizontal < 0)
-        {
-            wheels[0].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
-            wheels[1].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
-        }
-        else
-        {
-            wheels[0].steerAngle = 0;
-            wheels[1].steerAngle = 0;
-        }
-    }
+    private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
 
     private void calculateEnginePower()
     {

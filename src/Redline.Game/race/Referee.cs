@@ -8,16 +8,27 @@ namespace Redline.Game.race;
 public abstract class Referee : Behaviour
 {
     /// <summary>The panel that frames every result.</summary>
-    public abstract SceneObject? Frame { get; }
+    public SceneObject? Gameoverpanel;
+    // The race screen parts hidden when a full result shows, in hiding order.
+    public SceneObject? OFF1;
+    public SceneObject? OFF2;
+    public SceneObject? OFF3;
+    public SceneObject? OFF4;
+    public SceneObject? OFF5;
+    public SceneObject? OFF6;
+    private int carPosition;
 
-    /// <summary>The race screen parts hidden when a full result shows, in hiding order.</summary>
-    protected abstract SceneObject? Off(int i);
+    /// <summary>The player's place read from the counter when the player crossed this referee.</summary>
+    public int CarPositionAtFinish => carPosition;
+    public SceneObject? Frame => Gameoverpanel;
+
+    private SceneObject? Off(int i) => i switch
+    {
+        0 => OFF1, 1 => OFF2, 2 => OFF3, 3 => OFF4, 4 => OFF5, _ => OFF6,
+    };
 
     /// <summary>The name of the mode object whose counter this referee reads.</summary>
     protected abstract string ModeObject { get; }
-
-    /// <summary>Sets the position read from the counter.</summary>
-    protected abstract void SetPosition(int carPosition);
 
     /// <summary>The panel for a position (null for none) and whether it is a full result.</summary>
     protected abstract SceneObject? Choose(int carPosition, out bool full);
@@ -27,8 +38,7 @@ public abstract class Referee : Behaviour
         if (!other.CompareTag(Tags.Realplayer)) return;
         var counter = Engine.Find(ModeObject)?.GetComponent<count>();
         if (counter == null) return;
-        int carPosition = counter.CarPosition;
-        SetPosition(carPosition);
+        carPosition = counter.CarPosition;
         if (carPosition <= 0) return;
         var panel = Choose(carPosition, out bool full);
         panel?.SetActive(true);

@@ -1,0 +1,41 @@
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+
+namespace Redline.Game.car;
+
+/// <summary>Wheel work the player's and the computer's controllers do the same way.</summary>
+public static class WheelSet
+{
+    /// <summary>Puts each wheel mesh on its collider's pose.</summary>
+    public static void Animate(WheelCollider[] wheels, SceneObject[] meshes)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            wheels[k].GetWorldPose(out var position, out var rotation);
+            meshes[k].Transform.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    /// <summary>
+    /// Ackermann steering for a 2.55 m wheelbase and 1.5 m track: the inner front wheel turns more, so
+    /// both follow circles round one centre of radius <paramref name="radius"/> at full lock.
+    /// </summary>
+    public static void Steer(WheelCollider[] wheels, float radius, float horizontal)
+    {
+        if (horizontal > 0)
+        {
+            wheels[0].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
+            wheels[1].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
+        }
+        else if (horizontal < 0)
+        {
+            wheels[0].steerAngle = MathF.Atan(2.55f / (radius - 0.75f)) * 57.29578f * horizontal;
+            wheels[1].steerAngle = MathF.Atan(2.55f / (radius + 0.75f)) * 57.29578f * horizontal;
+        }
+        else
+        {
+            wheels[0].steerAngle = 0;
+            wheels[1].steerAngle = 0;
+        }
+    }
+}
