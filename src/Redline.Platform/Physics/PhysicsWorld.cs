@@ -632,7 +632,7 @@ public sealed class PhysicsWorld : IDisposable
                 float spin = wheel.Spin + freeMotor * h / inertia;
                 spin = BrakeTowardsZero(spin, freeBrake * h / inertia);
                 wheel.Spin = Math.Clamp(spin, -MaxSpin, MaxSpin);
-                wheel.rpm = wheel.Spin * RadToRpm;
+                wheel.rpm = ReportedRpm(wheel.Spin, r);
                 continue;
             }
 
@@ -676,7 +676,7 @@ public sealed class PhysicsWorld : IDisposable
             float newSpin = wheel.Spin + (motor - r * fx0) * h / effInertia;
             newSpin = BrakeTowardsZero(newSpin, brake * h / effInertia);
             wheel.Spin = Math.Clamp(newSpin, -MaxSpin, MaxSpin);
-            wheel.rpm = wheel.Spin * RadToRpm;
+            wheel.rpm = ReportedRpm(wheel.Spin, r);
 
             float slip = (wheel.Spin * r - vLong) / vRef;
             float alpha = MathF.Atan(vSide / vRef);
@@ -707,6 +707,17 @@ public sealed class PhysicsWorld : IDisposable
 
     private const float MaxSpin = 400f;
     private const float RadToRpm = 60f / (2f * MathF.PI);
+
+    /// <summary>
+    /// Tread speed (m/s, 0.18 km/h) below which a wheel reads 0 rpm. A car settling on its springs rocks in
+    /// pitch, and that rocking moves the contact patches a centimetre or two a second either way; readers
+    /// take the sign of the rpm as the direction of travel, so the rocking must not leave a parked car
+    /// counted as rolling backwards.
+    /// </summary>
+    public const float RestingTreadSpeed = 0.05f;
+
+    private static float ReportedRpm(float spin, float radius) =>
+        MathF.Abs(spin * radius) < RestingTreadSpeed ? 0f : spin * RadToRpm;
 
     private static float BrakeTowardsZero(float spin, float step)
     {

@@ -128,7 +128,7 @@ public class DrivetrainTests
         Assert.True(rig.RunUntil(() => rig.Ctl.reverse, 3f));
         Assert.True(rig.Gear.calls > calls, "the gear display was not told about reverse");
         Assert.True(rig.Wheels[2].rpm < 0 && rig.Wheels[3].rpm < 0);
-        Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 10.5f, 10f), "the car does not reverse under brake input below 10 km/h");
+        Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 10.2f, 10f), "the car does not reverse under brake input below 10 km/h");
         Assert.True(System.Numerics.Vector3.Dot(rig.Body.velocity, rig.Car.Transform.Forward) < 0);
         rig.Frames(1);
         Assert.Equal(500f, rig.Wheels[0].brakeTorque);

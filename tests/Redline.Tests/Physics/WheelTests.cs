@@ -71,6 +71,25 @@ public class WheelTests
         Assert.Equal(MathF.Sign(speed), MathF.Sign(wheels[0].rpm));
     }
 
+    [Theory]
+    [InlineData(-0.03f, false)]
+    [InlineData(0.03f, false)]
+    [InlineData(-0.2f, true)]
+    public void A_wheel_whose_tread_creeps_under_five_centimetres_a_second_reads_zero_rpm(float speed, bool rolling)
+    {
+        // A car settling on its springs rocks its contact patches a little either way; read as a direction,
+        // that would put a parked car in reverse.
+        var (host, _, body, wheels) = Cart();
+        host.Run(1f, 0.05f);
+        body.velocity = new Vector3(0, 0, speed);
+        host.Step(0.02f);
+        foreach (var w in wheels)
+        {
+            if (rolling) Assert.True(w.rpm < 0, $"rpm {w.rpm}");
+            else Assert.Equal(0f, w.rpm);
+        }
+    }
+
     [Fact]
     public void MotorTorqueSpinsTheWheelAheadOfTheRoadAndDrivesTheCart()
     {
