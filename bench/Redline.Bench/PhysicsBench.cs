@@ -42,7 +42,7 @@ public static class PhysicsBench
                 o.WriteLine($"metric physics.cars8.step_us {step * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars8.raw_step_us {rawStep * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars8.vs_raw {step / rawStep:F2} x");
-                o.WriteLine($"metric physics.alloc_per_step {game.AllocatedPerStep(StepsPerRun)} B");
+                o.WriteLine($"metric physics.step_alloc {game.AllocatedPerStep(StepsPerRun)} B");
             }
         }
     }

@@ -10,6 +10,8 @@ public static class Program
     {
         ("physics", o => PhysicsBench.Run(o)),
         ("race", o => RaceBench.Run(o)),
+        ("load", o => LoadBench.Run(o)),
+        ("maps", o => MapBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
         ("audio", o => AudioBench.Run(o)),
     };

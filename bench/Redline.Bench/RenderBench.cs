@@ -5,8 +5,10 @@ namespace Redline.Bench;
 
 /// <summary>
 /// Window benchmarks: the real executable drawing real scenes under a private Xvfb (Mesa's software
-/// rasteriser here). Prints render.alloc_per_frame (draw loop, steady state), render.garage_fps,
-/// render.race_fps and startup.first_frame_ms as metric lines; medians where a run repeats.
+/// rasteriser here) at 1280x720 without vsync. Prints render.alloc_per_frame (draw loop, steady state,
+/// worst run), render.garage_fps, render.race_fps (the first map, the player's car driving itself),
+/// the frame rate of every other track, and startup.first_frame_ms (process start to the first frame on
+/// screen); medians where a run repeats.
 /// </summary>
 public static class RenderBench
 {
@@ -20,9 +22,8 @@ public static class RenderBench
         var dll = Path.Combine(root, "src", "Redline.Desktop", "bin", "Release", "net10.0", "Redline.dll");
         if (build.Code != 0 || !File.Exists(dll)) { output.WriteLine($"render bench skipped: the game did not build\n{build.Out}{build.Err}"); return; }
 
-        var builds = Content.GameContent.CreateBuildList();
-        string garage = builds.Count > 0 ? builds.NameAt(0) : "demo";
-        string? race = builds.Count > 1 ? builds.NameAt(1) : null;
+        string garage = Content.GameContent.CreateBuildList().NameAt(0);
+        string race = Content.GameContent.Tracks[0].Scene;
 
         using var x = Xvfb.Start();
         var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
@@ -30,31 +31,41 @@ public static class RenderBench
         {
             var firstFrame = new List<double>();
             var garageFps = new List<double>();
+            var raceFps = new List<double>();
             var alloc = new List<double>();
             for (int i = 0; i < repeats; i++)
             {
-                var m = Game(dll, x.Display, data, garage, 300);
+                var m = Game(dll, x.Display, data, garage, GarageFrames, false);
                 if (m.TryGetValue("startup.first_frame_ms", out var ff)) firstFrame.Add(ff);
                 if (m.TryGetValue("render.fps", out var fps)) garageFps.Add(fps);
                 if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
             }
-            var raceFps = new List<double>();
-            if (race != null)
-                for (int i = 0; i < repeats; i++)
+            for (int i = 0; i < repeats; i++)
+            {
+                var m = Game(dll, x.Display, data, race, RaceFrames, true);
+                if (m.TryGetValue("render.fps", out var fps)) raceFps.Add(fps);
+                if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
+                if (m.TryGetValue("render.triangles", out var tris) && i == 0) Metric.Print(output, "render.race_triangles", tris, "tris");
+            }
+            // Every other track once: weather effects, night lights and scenery differ.
+            double slowest = double.MaxValue;
+            string slowestName = "";
+            foreach (var (scene, _) in Content.GameContent.Tracks.Skip(1))
+            {
+                var m = Game(dll, x.Display, data, scene, RaceFrames, true);
+                if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
+                if (m.TryGetValue("render.fps", out var fps))
                 {
-                    var m = Game(dll, x.Display, data, race, 400);
-                    if (m.TryGetValue("render.fps", out var fps)) raceFps.Add(fps);
-                    if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
-                    if (m.TryGetValue("render.triangles", out var tris) && i == 0) Print(output, "render.race_triangles", tris, "tris");
+                    Metric.Print(output, $"render.{scene}.fps", fps, "fps");
+                    if (fps < slowest) { slowest = fps; slowestName = scene; }
                 }
-            var demo = Game(dll, x.Display, data, "demo", 300);
-            if (demo.TryGetValue("render.alloc_per_frame", out var da)) alloc.Add(da);
+            }
 
-            if (alloc.Count > 0) Print(output, "render.alloc_per_frame", alloc.Max(), "B");
-            if (garageFps.Count > 0) Print(output, "render.garage_fps", Median(garageFps), "fps");
-            if (raceFps.Count > 0) Print(output, "render.race_fps", Median(raceFps), "fps");
-            else output.WriteLine("render.race_fps skipped: the build list has no track yet");
-            if (firstFrame.Count > 0) Print(output, "startup.first_frame_ms", Median(firstFrame), "ms");
+            if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
+            if (garageFps.Count > 0) Metric.Print(output, "render.garage_fps", Metric.Median(garageFps), "fps");
+            if (raceFps.Count > 0) Metric.Print(output, "render.race_fps", Metric.Median(raceFps), "fps");
+            if (slowestName.Length > 0) output.WriteLine($"render: slowest track {slowestName}");
+            if (firstFrame.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(firstFrame), "ms");
         }
         finally
         {
@@ -62,19 +73,16 @@ public static class RenderBench
         }
     }
 
-    private static void Print(TextWriter o, string name, double v, string unit) =>
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "metric {0} {1:0.##} {2}", name, v, unit));
-
-    private static double Median(List<double> v)
-    {
-        var s = v.OrderBy(d => d).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
+    // The game measures after its warm-up (5 s, past a race's countdown) until it quits.
+    private const int GarageFrames = 1200;
+    private const int RaceFrames = 1200;
 
     /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
-    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames)
+    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive)
     {
-        var r = Exec("dotnet", new[] { dll, "--bench", "--no-vsync", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data },
+        var args = new List<string> { dll, "--bench", "--no-vsync", "--width", "1280", "--height", "720", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        if (autoDrive) args.Add("--autodrive");
+        var r = Exec("dotnet", args.ToArray(),
             new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
         var m = new Dictionary<string, double>();
         foreach (var line in r.Out.Split('\n'))

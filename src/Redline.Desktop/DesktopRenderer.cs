@@ -16,7 +16,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly string? _screenshotPath;
     private readonly long _screenshotFrame;
     private readonly bool _measure;
+    // Measuring starts once both have passed: past the first frames' one-off work, and in a race past
+    // the countdown, so the figures are those of the race itself.
     private const int WarmupFrames = 60;
+    private const double WarmupSeconds = 5;
 
     public DesktopRenderer(string fontDir, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output)
     {
@@ -38,21 +41,30 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Called once the first frame is on screen.</summary>
     public Action? FirstFrameShown;
     public int LastTriangles => _scene.DrawnTriangles;
+    public int LastDraws => _scene.DrawnChunks;
 
     private readonly Stopwatch _clock = new();
+    private long _lastEnd;
+    /// <summary>Where the measured frames' time went: the game's frame between draws, the scene, the UI, the buffer swap.</summary>
+    public readonly long[] MeasuredTicks = new long[4];
+    public static readonly string[] MeasuredParts = { "frame", "scene", "ui", "swap" };
 
     public bool Draw(Engine engine)
     {
         if (Raylib.WindowShouldClose()) return false;
-        bool measuring = _measure && FramesDrawn >= WarmupFrames;
+        bool measuring = _measure && (MeasuredFrames > 0 || (FramesDrawn >= WarmupFrames && engine.Clock.UnscaledTime >= WarmupSeconds));
         if (measuring && !_clock.IsRunning) _clock.Start();
         long before = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
+        long t0 = Stopwatch.GetTimestamp();
+        if (measuring && _lastEnd != 0) MeasuredTicks[0] += t0 - _lastEnd;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(0, 0, 0, 255));
         _scene.Draw(engine, w, h);
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(engine, w, h);
+        long t2 = Stopwatch.GetTimestamp();
         FramesDrawn++;
 
         if (measuring)
@@ -70,7 +82,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (Save(path)) _out.WriteLine($"Screenshot saved to {path}");
         }
         Raylib.EndDrawing();
-        if (measuring) MeasuredSeconds = _clock.Elapsed.TotalSeconds;
+        _lastEnd = Stopwatch.GetTimestamp();
+        if (measuring)
+        {
+            MeasuredSeconds = _clock.Elapsed.TotalSeconds;
+            MeasuredTicks[1] += t1 - t0;
+            MeasuredTicks[2] += t2 - t1;
+            MeasuredTicks[3] += _lastEnd - t2;
+        }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
         return true;
     }

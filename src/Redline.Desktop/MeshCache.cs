@@ -26,7 +26,7 @@ internal sealed unsafe class MeshCache : IDisposable
     private const int MaxChunkTriangles = 6000;
 
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PMesh> _stale = new();
+    private readonly List<PMesh> _stale = new(256); // sized up front: the sweep runs in the draw loop
 
     public int Count => _meshes.Count;
     public long Uploads { get; private set; }

@@ -17,6 +17,8 @@ public sealed class Options
     public bool Verbose;
     /// <summary>Prints draw-loop measurements (benchmarks).</summary>
     public bool Bench;
+    /// <summary>The player's car drives itself along the track (benchmarks, demos).</summary>
+    public bool AutoDrive;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
@@ -27,6 +29,7 @@ public sealed class Options
         "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
         "  --frames N              quit after N frames\n" +
         "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
+        "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
         "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot.";
@@ -58,6 +61,7 @@ public sealed class Options
                 case "--no-vsync": o.VSync = false; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--bench": o.Bench = true; break;
+                case "--autodrive": o.AutoDrive = true; break;
                 case "--width":
                 case "--height":
                 case "--frames":

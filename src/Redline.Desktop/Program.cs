@@ -94,6 +94,12 @@ public static class Program
             return 1;
         }
 
+        // The first scene builds on a worker while the window, the fonts and the shader come up: most of
+        // its time is the first run of the game's code, and it touches nothing of the window's.
+        var engine = new Engine(builds, prefs, new ConsoleLog());
+        if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
+        var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
+
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
@@ -119,10 +125,9 @@ public static class Program
 
         try
         {
-            var engine = new Engine(builds, prefs, new ConsoleLog());
-            engine.LoadSceneNow(scene);
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
+            firstScene.GetAwaiter().GetResult();
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);
@@ -209,6 +214,13 @@ public static class Program
         }
     }
 
+    /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
+    private static void AutoDrive(Engine engine)
+    {
+        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.PathFollower>();
+        if (follower != null) follower.selfDrive = true;
+    }
+
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -217,6 +229,9 @@ public static class Program
             Console.WriteLine(string.Format(inv, "metric render.alloc_per_frame {0:0.##} B", (double)r.MeasuredBytes / r.MeasuredFrames));
             Console.WriteLine(string.Format(inv, "metric render.fps {0:0.#} fps", r.MeasuredFrames / Math.Max(1e-6, r.MeasuredSeconds)));
             Console.WriteLine(string.Format(inv, "metric render.triangles {0} tris", r.LastTriangles));
+            Console.WriteLine(string.Format(inv, "metric render.draws {0} meshes", r.LastDraws));
+            for (int i = 0; i < r.MeasuredTicks.Length; i++)
+                Console.WriteLine(string.Format(inv, "metric render.{0}_ms {1:0.###} ms", DesktopRenderer.MeasuredParts[i], r.MeasuredTicks[i] * 1000.0 / Stopwatch.Frequency / r.MeasuredFrames));
         }
         Console.WriteLine(string.Format(inv, "metric startup.first_frame_ms {0:0} ms", firstFrameMs));
     }

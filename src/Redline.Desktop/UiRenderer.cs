@@ -16,7 +16,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Font[] _bold = new Font[AtlasSizes.Length];
     private readonly bool _ownFonts;
     private readonly Dictionary<TextLabel, CachedText> _texts = new();
-    private readonly List<TextLabel> _stale = new();
+    private readonly List<TextLabel> _stale = new(256); // sized up front: the sweep runs in the draw loop
     private long _frame;
 
     private sealed class CachedText

@@ -453,17 +453,25 @@ public sealed class Engine
         if (!_structureDirty) return _behaviours;
         _structureDirty = false;
         _scratch.Clear();
-        foreach (var r in _active.RootList) Collect(r);
-        foreach (var r in _kept.RootList) Collect(r);
-        _behaviours = _scratch.ToArray();
+        var roots = _active.RootList;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        roots = _kept.RootList;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        // Objects come and go in a race (engine sounds near the camera) while the set of behaviours
+        // mostly keeps its size: refill the same array then, so a rebuild allocates nothing.
+        if (_behaviours.Length != _scratch.Count) _behaviours = new Behaviour[_scratch.Count];
+        _scratch.CopyTo(_behaviours);
         return _behaviours;
     }
 
     private void Collect(SceneObject o)
     {
         if (o.Destroyed) return;
-        foreach (var c in o.Components) if (c is Behaviour b && !b.Removed) _scratch.Add(b);
-        foreach (var ch in o.Transform.Children) Collect(ch.Object);
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && !b.Removed) _scratch.Add(b);
+        var children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object);
     }
 }
 
