@@ -14,11 +14,18 @@ public sealed class PreferencesStore
     /// <summary>Keys longer than this are not loaded from disk (a hostile file could hold megabytes).</summary>
     public const int MaxKeyLength = 1024;
     public const int MaxTextLength = 65536;
+    /// <summary>
+    /// How deeply a file may nest before it is unreadable as a whole. The game writes no nesting at all; a
+    /// nested value is skipped like any other value of a wrong type, so this only needs to be generous.
+    /// </summary>
+    public const int MaxDepth = 1024;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private Action<string>? _report;
     private bool _dirty;
+    private bool _commitFailing;
 
     private PreferencesStore(string? path) { _path = path; }
 
@@ -31,12 +38,14 @@ public sealed class PreferencesStore
     public string? LoadProblem { get; private set; }
     /// <summary>Where a corrupt file was set aside, if one was.</summary>
     public string? SetAsidePath { get; private set; }
+    /// <summary>Why the latest commit at the end of a frame failed, or null once one succeeds.</summary>
+    public string? CommitProblem { get; private set; }
 
     /// <summary>Opens the store in <paramref name="folder"/>, creating the folder as needed.</summary>
     public static PreferencesStore Open(string folder, Action<string>? report = null)
     {
         Directory.CreateDirectory(folder);
-        var store = new PreferencesStore(Path.Combine(folder, FileName));
+        var store = new PreferencesStore(Path.Combine(folder, FileName)) { _report = report };
         store.Load(report);
         return store;
     }
@@ -85,11 +94,26 @@ public sealed class PreferencesStore
 
     // ---- durability ---------------------------------------------------------------------------
 
-    /// <summary>Writes the whole store if anything changed since the last commit.</summary>
+    /// <summary>
+    /// Writes the whole store if anything changed since the last commit. A failure to write (folder gone,
+    /// read-only, a directory where the file should be) does not stop the game: it is reported once, the
+    /// values stay in memory, and the next change tries again with the whole store.
+    /// </summary>
     public void CommitIfChanged()
     {
         if (!_dirty) return;
-        Commit();
+        try
+        {
+            Commit();
+            CommitProblem = null;
+            _commitFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CommitProblem = $"Saved progress could not be written to {_path} ({e.Message}); progress is kept for this run only until it can.";
+            if (!_commitFailing) _report?.Invoke(CommitProblem);
+            _commitFailing = true;
+        }
     }
 
     public void Commit()
@@ -137,17 +161,24 @@ public sealed class PreferencesStore
         }
         try
         {
-            using var doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 });
+            // Editors on some systems start a saved file with a byte-order mark; it is not part of the JSON.
+            var json = data.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             var skipped = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Name.Length > MaxKeyLength) { skipped.Add(Shorten(p.Name)); continue; }
+                // A key or text that is not valid Unicode (bad UTF-8, a lone surrogate) spoils that value only.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException) { skipped.Add("(a key that is not valid text)"); continue; }
+                if (name.Length > MaxKeyLength) { skipped.Add(Shorten(name)); continue; }
                 switch (p.Value.ValueKind)
                 {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _ints[p.Name] = i; break;
-                    case JsonValueKind.String when p.Value.GetString()!.Length <= MaxTextLength: _texts[p.Name] = p.Value.GetString()!; break;
-                    default: skipped.Add(Shorten(p.Name)); break;
+                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _ints[name] = i; break;
+                    case JsonValueKind.String when ReadText(p.Value) is { Length: <= MaxTextLength } text: _texts[name] = text; break;
+                    default: skipped.Add(Shorten(name)); break;
                 }
             }
             if (skipped.Count > 0)
@@ -161,6 +192,12 @@ public sealed class PreferencesStore
             _ints.Clear(); _texts.Clear();
             SetAside(report, $"is not valid ({e.Message})");
         }
+    }
+
+    private static string? ReadText(JsonElement e)
+    {
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     private static string Shorten(string key) => key.Length <= 40 ? key : key[..37] + "...";
