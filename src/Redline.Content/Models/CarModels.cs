@@ -244,8 +244,8 @@ public static class CarModels
     private static Mesh HeadlightBeam(float x)
     {
         var b = new MeshBuilder();
-        var bright = new Color(1f, 0.95f, 0.8f, 0.34f);
-        var mid = new Color(1f, 0.95f, 0.8f, 0.16f);
+        var bright = new Color(1f, 0.95f, 0.8f, 0.24f);
+        var mid = new Color(1f, 0.95f, 0.8f, 0.1f);
         var gone = new Color(1f, 0.95f, 0.8f, 0f);
         foreach (float side in new[] { -x, x })
         {

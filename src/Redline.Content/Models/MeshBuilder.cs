@@ -89,8 +89,13 @@ public sealed class MeshBuilder
             var p1 = new Vector3(0, MathF.Sin(a1), MathF.Cos(a1)) * radius;
             var l = centre - new Vector3(hw, 0, 0); var r = centre + new Vector3(hw, 0, 0);
             Quad(r + p0, r + p1, l + p1, l + p0, tyre);
-            Triangle(r, r + p1, r + p0, rim);
-            Triangle(l, l + p0, l + p1, rim);
+            // Sidewalls in the tyre's colour round a rim set a little into the wheel.
+            const float rimSize = 0.64f;
+            var i0 = p0 * rimSize; var i1 = p1 * rimSize; var inset = new Vector3(0.02f, 0, 0);
+            Quad(r + i1, r + p1, r + p0, r + i0, tyre * 1.25f);
+            Quad(l + i0, l + p0, l + p1, l + i1, tyre * 1.25f);
+            Triangle(r - inset, r + i1 - inset, r + i0 - inset, rim);
+            Triangle(l + inset, l + i0 + inset, l + i1 + inset, rim);
         }
     }
 

@@ -61,7 +61,7 @@ public static class TrackWeather
                 Set(env, C("#3a3a78"), C("#f09a50"), C("#e0a070"), 200f, 1300f, new Vector3(-0.85f, -0.25f, 0.45f), C("#ffb070"), C("#6a5070"), "clear");
                 break;
             default: // dawn
-                Set(env, C("#5a6aa8"), C("#f2b8a0"), C("#e8c0b0"), 180f, 1200f, new Vector3(0.8f, -0.3f, -0.5f), C("#ffd0b0"), C("#7a7090"), "clear");
+                Set(env, C("#6a86c4"), C("#f6c8a0"), C("#eccab4"), 180f, 1200f, new Vector3(0.8f, -0.4f, -0.5f), C("#ffe2bc"), C("#8c88a8"), "clear");
                 break;
         }
     }

@@ -133,10 +133,16 @@ public static partial class TrackGenerator
         float lateral = (slot % 2 == 0 ? -1f : 1f) * (lanes == 4 ? 1.6f : 1.2f);
         float d = l.StartDistance - 6f - slot * GridRow;
         l.At(d, out var p, out var f, out var r);
-        return (p + r * lateral + new Vector3(0, 0.6f, 0), Heading(f));
+        return (p + r * lateral + new Vector3(0, GridLift, 0), Heading(f));
     }
 
     public const float GridRow = 11f;
+
+    /// <summary>
+    /// How high above the road a car is placed on the grid: low enough that every roster car's wheels reach
+    /// the road while the countdown holds it, so at "GO!" it settles a few centimetres instead of dropping.
+    /// </summary>
+    public const float GridLift = 0.08f;
 
     private static void BuildPath(TrackPrepared t)
     {

@@ -23,8 +23,7 @@ public class Loadingscreen : Behaviour
         {
             // Nothing to load: say so on the panel and leave the player where they are.
             Engine.Log.Warn(operation.Error!);
-            if (message != null) message.text = "THIS TRACK IS NOT AVAILABLE";
-            if (slider != null) slider.value = 0;
+            Unavailable();
             yield break;
         }
         while (!operation.IsDone)
@@ -32,5 +31,14 @@ public class Loadingscreen : Behaviour
             if (slider != null) slider.value = MathUtil.Clamp01(operation.Progress / 0.9f);
             yield return null;
         }
+        // A scene whose data could not be built (the engine has logged why): the panel must not stay up
+        // over a garage that no longer loads anything.
+        if (operation.Failed) Unavailable();
+    }
+
+    private void Unavailable()
+    {
+        if (message != null) message.text = "THIS TRACK IS NOT AVAILABLE";
+        if (slider != null) slider.value = 0;
     }
 }

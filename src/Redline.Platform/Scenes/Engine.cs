@@ -237,12 +237,17 @@ public sealed class Engine
         return LoadScene(i);
     }
 
-    /// <summary>Loads a scene by build index at the end of this frame; false (with a warning) if there is none.</summary>
+    /// <summary>
+    /// Loads a scene by build index at the end of this frame; false (with a warning) if there is none. A
+    /// scene that cannot be prepared (its data file is broken) is refused at the end of the frame with a
+    /// warning, as a background load is, and the current scene stays.
+    /// </summary>
     public bool LoadScene(int buildIndex)
     {
         if (!Builds.Contains(buildIndex)) { Log.Warn($"No scene with build index {buildIndex} (the build list has {Builds.Count})."); return false; }
         var load = new SceneLoad(Builds.NameAt(buildIndex), buildIndex);
-        load.PreparedData = Builds.BuilderAt(buildIndex).Prepare(load.Report);
+        try { load.PreparedData = Builds.BuilderAt(buildIndex).Prepare(load.Report); }
+        catch (Exception e) { load.PrepareError = e; }
         load.Prepared = true;
         load.Report(1f);
         _pendingLoad = load;
@@ -284,17 +289,27 @@ public sealed class Engine
         return load;
     }
 
-    /// <summary>Builds a scene at once, replacing the current one (hosts use it for the first scene).</summary>
+    /// <summary>
+    /// Builds a scene at once, replacing the current one (hosts use it for the first scene). A scene that
+    /// cannot be prepared throws, since the caller has no scene to stay on.
+    /// </summary>
     public void LoadSceneNow(int buildIndex)
     {
         if (!LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex));
-        ApplyPendingLoad();
+        ApplyNow();
     }
 
     public void LoadSceneNow(string name)
     {
         if (!LoadScene(name)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        ApplyNow();
+    }
+
+    private void ApplyNow()
+    {
+        var load = _pendingLoad;
         ApplyPendingLoad();
+        if (load?.PrepareError is { } e) throw new InvalidOperationException(load.Error, e);
     }
 
     private void ApplyPendingLoad()

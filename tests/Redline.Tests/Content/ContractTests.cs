@@ -160,6 +160,25 @@ public class ContractTests
         Assert.NotNull(gm.uiList.FindChild(Names.vehicleNode)?.GetComponent<TextLabel>());
     }
 
+    [Theory]
+    [MemberData(nameof(EveryTrack))]
+    public void Every_car_waits_on_the_grid_with_its_wheels_on_the_road(int buildIndex)
+    {
+        // Placed higher, a car hangs through the countdown and drops onto its springs at "GO!".
+        var host = Load(buildIndex);
+        var e = host.Engine;
+        var gm = e.FindWithTag(Tags.gameManager)!.GetComponent<GameManager>()!;
+        Assert.True(gm.CarsHeld);
+        Assert.True(host.RunUntil(() => !gm.CarsHeld, 6f, 0.02f));
+        host.Step(0.02f);
+        foreach (var car in e.FindAllWithTag(Tags.AI).Append(e.FindWithTag(Tags.Player)!))
+        {
+            var wheels = new List<WheelCollider>();
+            car.GetComponentsInChildren(wheels);
+            Assert.True(wheels.All(w => w.isGrounded), $"{e.ActiveScene.Name} {car.Name}: wheels in the air at the start");
+        }
+    }
+
     /// <summary>A car's look: its model (by car) and its body's paint.</summary>
     private static string Look(SceneObject car)
     {

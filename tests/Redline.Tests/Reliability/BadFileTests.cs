@@ -2,7 +2,9 @@ using System.Text;
 using Redline.Content;
 using Redline.Content.Garage;
 using Redline.Content.Race;
+using Redline.Content.Data;
 using Redline.Content.Roster;
+using Redline.Content.Tracks;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Platform.Host;
@@ -182,6 +184,69 @@ public class BadFileTests
         host.Frames(3);
         Assert.Equal(Scenes.awakeScene, e.ActiveScene.Name);
         Assert.Null(store.CommitProblem);
+    }
+
+    /// <summary>The game's build list with its map files (and optionally its roster file) read from copies in a folder of the test's.</summary>
+    private static BuildList BuildListFrom(string mapsFolder, string? carsFile = null)
+    {
+        var list = new BuildList();
+        list.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
+        foreach (var (scene, file) in GameContent.Tracks) list.Add(scene, new TrackSceneBuilder(scene, file, mapsFolder, carsFile));
+        return list;
+    }
+
+    public static TheoryData<string, string, string, string> BrokenTrackData => new()
+    {
+        // button pressed, file broken, the text that breaks it, what the warning must name
+        { GarageNames.RaceButton(1), "1-lake-side.json", "\"lanes\": 3,", "maps/1-lake-side.json: lanes" },
+        { GarageNames.VelnoMap, "9-super-velno.json", "\"weather\": \"fog\",", "maps/9-super-velno.json: weather" },
+        { GarageNames.RaceButton(1), "cars.json", "", "cars.json: (file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTrackData))]
+    public void A_broken_data_file_keeps_the_garage_running_and_names_the_file_and_field(string button, string file, string breaking, string named)
+    {
+        var dir = ProbeProcess.TempDir();
+        var maps = Path.Combine(dir, "maps");
+        Directory.CreateDirectory(maps);
+        foreach (var (_, map) in GameContent.Tracks) File.Copy(Path.Combine(ContentFiles.MapsFolder, map), Path.Combine(maps, map));
+        var cars = Path.Combine(dir, "cars.json");
+        File.Copy(ContentFiles.CarsFile, cars);
+        if (file == "cars.json") File.WriteAllText(cars, File.ReadAllText(cars)[..200]); // cut off mid-file
+        else
+        {
+            var path = Path.Combine(maps, file);
+            var text = File.ReadAllText(path);
+            int brace = text.IndexOf('{');
+            File.WriteAllText(path, text[..(brace + 1)] + breaking + text[(brace + 1)..].Replace("\"" + breaking.Split('"')[1] + "\":", "\"unused\":"));
+        }
+
+        var store = PreferencesStore.InMemory();
+        store.SetInt(Keys.levelIsUnlocked, 2);
+        var log = new MemoryLog();
+        var host = new HeadlessHost(BuildListFrom(maps, cars), store, log);
+        host.Engine.PrepareOnMainThread = true;
+        var e = host.Engine;
+        host.Start(0);
+        host.Click(GarageNames.HomeStart);
+        host.Click(GarageNames.Buy); // the free starter
+        host.Click(GarageNames.Start);
+        host.Click(button);
+        host.Frames(5);
+
+        Assert.Equal(Scenes.awakeScene, e.ActiveScene.Name);
+        Assert.Contains(log.Warnings, w => w.Contains(named));
+        if (button != GarageNames.VelnoMap)
+        {
+            Assert.Equal("THIS TRACK IS NOT AVAILABLE", e.Find(GarageNames.LoadingMessage)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text);
+            host.Click(GarageNames.LoadingClose);
+        }
+        // The garage goes on: a good track still starts (a broken roster breaks every track).
+        if (file == "cars.json") return;
+        host.Click(GarageNames.MapButton(2));
+        host.Click(GarageNames.RaceButton(2));
+        Assert.True(host.RunUntil(() => e.ActiveScene.BuildIndex == 2, 30f), "a good track did not start after the broken one");
     }
 
     private static List<string> RosterDataNames()
