@@ -33,16 +33,16 @@ public static class PhysicsBench
             game.Warm();
             double frame = Median(() => game.TimeFrames(StepsPerRun)) / StepsPerRun;
             o.WriteLine($"metric physics.cars{cars}.realtime {0.02 / frame:F0} x");
-            if (cars == 8)
+            if (cars >= 8)
             {
                 double step = Median(() => game.TimePhysicsSteps(StepsPerRun)) / StepsPerRun;
                 var raw = new RawRig(game);
                 raw.Warm();
                 double rawStep = Median(() => raw.Time(StepsPerRun)) / StepsPerRun;
-                o.WriteLine($"metric physics.cars8.step_us {step * 1e6:F1} us");
-                o.WriteLine($"metric physics.cars8.raw_step_us {rawStep * 1e6:F1} us");
-                o.WriteLine($"metric physics.cars8.vs_raw {step / rawStep:F2} x");
-                o.WriteLine($"metric physics.step_alloc {game.AllocatedPerStep(StepsPerRun)} B");
+                o.WriteLine($"metric physics.cars{cars}.step_us {step * 1e6:F1} us");
+                o.WriteLine($"metric physics.cars{cars}.raw_step_us {rawStep * 1e6:F1} us");
+                o.WriteLine($"metric physics.cars{cars}.vs_raw {step / rawStep:F2} x");
+                if (cars == 8) o.WriteLine($"metric physics.step_alloc {game.AllocatedPerStep(StepsPerRun)} B");
             }
         }
     }

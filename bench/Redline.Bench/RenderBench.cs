@@ -32,6 +32,7 @@ public static class RenderBench
             var firstFrame = new List<double>();
             var garageFps = new List<double>();
             var raceFps = new List<double>();
+            var raceParts = new Dictionary<string, List<double>>();
             var alloc = new List<double>();
             for (int i = 0; i < repeats; i++)
             {
@@ -44,6 +45,8 @@ public static class RenderBench
             {
                 var m = Game(dll, x.Display, data, race, RaceFrames, true);
                 if (m.TryGetValue("render.fps", out var fps)) raceFps.Add(fps);
+                foreach (var part in Parts)
+                    if (m.TryGetValue($"render.{part}_ms", out var ms)) (raceParts.TryGetValue(part, out var l) ? l : raceParts[part] = new List<double>()).Add(ms);
                 if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
                 if (m.TryGetValue("render.triangles", out var tris) && i == 0) Metric.Print(output, "render.race_triangles", tris, "tris");
             }
@@ -52,7 +55,7 @@ public static class RenderBench
             string slowestName = "";
             foreach (var (scene, _) in Content.GameContent.Tracks.Skip(1))
             {
-                var m = Game(dll, x.Display, data, scene, RaceFrames, true);
+                var m = Game(dll, x.Display, data, scene, TrackFrames, true);
                 if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
                 if (m.TryGetValue("render.fps", out var fps))
                 {
@@ -64,6 +67,7 @@ public static class RenderBench
             if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
             if (garageFps.Count > 0) Metric.Print(output, "render.garage_fps", Metric.Median(garageFps), "fps");
             if (raceFps.Count > 0) Metric.Print(output, "render.race_fps", Metric.Median(raceFps), "fps");
+            foreach (var (part, list) in raceParts) Metric.Print(output, $"render.race_{part}_ms", Metric.Median(list), "ms");
             if (slowestName.Length > 0) output.WriteLine($"render: slowest track {slowestName}");
             if (firstFrame.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(firstFrame), "ms");
         }
@@ -74,8 +78,11 @@ public static class RenderBench
     }
 
     // The game measures after its warm-up (5 s, past a race's countdown) until it quits.
-    private const int GarageFrames = 1200;
-    private const int RaceFrames = 1200;
+    // Where a race frame's time goes (the game's own frame, drawing the scene, the UI, the buffer swap).
+    private static readonly string[] Parts = { "frame", "scene", "ui", "swap" };
+    private const int GarageFrames = 900;
+    private const int RaceFrames = 1000;
+    private const int TrackFrames = 700;
 
     /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
     private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive)

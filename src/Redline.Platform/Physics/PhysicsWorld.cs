@@ -105,7 +105,19 @@ public sealed class PhysicsWorld : IDisposable
             var b = _staticBoxes[i];
             if (BoxRay.Cast(origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
         }
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        if (_rayBoxCount >= 0)
+        {
+            // Inside a substep: the bodies' boxes as they stand for the whole substep.
+            for (int i = 0; i < _rayBoxCount; i++)
+            {
+                ref var rbx = ref _rayBoxes[i];
+                if (rbx.Body == exclude) continue;
+                float along = Math.Clamp(Vector3.Dot(rbx.Position - origin, d), 0f, best);
+                if (Vector3.DistanceSquared(rbx.Position, origin + d * along) > rbx.Reach2) continue;
+                if (BoxRay.Cast(origin, d, rbx.Centre, rbx.Rotation, rbx.Box.RayHalf, ref best, ref normal)) found = rbx.Box;
+            }
+        }
+        else for (int i = 0; i < _bodyColliders.Count; i++)
         {
             if (_bodyColliders[i] is not BoxCollider b || !b.RayValid) continue;
             var jb = b.Attached?.Body;
@@ -542,7 +554,50 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>A body's box collider posed for one substep, for the wheels' rays.</summary>
+    private struct RayBox
+    {
+        public Vector3 Position, Centre;
+        public Quaternion Rotation;
+        public float Reach2;
+        public JBody Body;
+        public BoxCollider Box;
+    }
+
+    // Every wheel ray of a substep tests every car's boxes; gathered once per substep into one array,
+    // that test stays cheap with many cars. −1 outside a substep (queries then read the bodies).
+    private RayBox[] _rayBoxes = Array.Empty<RayBox>();
+    private int _rayBoxCount = -1;
+
+    private void GatherRayBoxes()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodyColliders.Count; i++)
+        {
+            if (_bodyColliders[i] is not BoxCollider b || !b.RayValid) continue;
+            var jb = b.Attached?.Body;
+            if (jb == null) continue;
+            if (n == _rayBoxes.Length) Array.Resize(ref _rayBoxes, Math.Max(16, n * 2));
+            ref var data = ref jb.Data;
+            Vector3 pos = data.Position;
+            Quaternion q = data.Orientation;
+            _rayBoxes[n++] = new RayBox
+            {
+                Position = pos, Centre = pos + Vector3.Transform(b.RayCenter, q), Rotation = q * b.RayRotation,
+                Reach2 = b.RayReach * b.RayReach, Body = jb, Box = b,
+            };
+        }
+        _rayBoxCount = n;
+    }
+
     private void OnPreSubStep(TimeStep ts)
+    {
+        GatherRayBoxes();
+        try { PreSubStep(ts); }
+        finally { _rayBoxCount = -1; }
+    }
+
+    private void PreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
         for (int i = 0; i < _bodies.Count; i++)
