@@ -422,7 +422,7 @@ public static class RaceSceneContent
         var dragRetry = ResultPanel(canvas, "drag retry", "YOU LOST", HudColors.Accent, "Finish in the top three to win a prize.", null);
         r.DragPanels = new ModePanels(first, second, third, dragRetry);
 
-        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", HudColors.Gold, "You beat your rival.", "$" + GameManager.DuoPrize);
+        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", HudColors.Gold, "First across the line takes it all.", "$" + GameManager.DuoPrize);
         var duoRetry = ResultPanel(canvas, "duo retry", "YOU LOST", HudColors.Accent, "Only first place wins a duel.", null);
         r.DuoPanels = new ModePanels(duoWin, null, null, duoRetry);
 

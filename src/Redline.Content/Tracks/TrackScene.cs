@@ -4,6 +4,7 @@ using Redline.Content.Data;
 using Redline.Content.Race;
 using Redline.Content.Roster;
 using Redline.Game.ai;
+using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Platform.Effects;
 using Redline.Platform.Physics;
@@ -120,6 +121,10 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             var data = t.Roster?.Find(o.Car) ?? throw new ContentDataException(t.Map.File, $"opponents[{i}].car", $"is \"{o.Car}\"", "a car of cars.json");
             var car = CarAssembly.Build(data, CarDriver.SelfDrive, o.Color);
             car.Name = $"AI {i + 1} {data.Name}";
+            // Rivals carry their driver's call sign: the position readout finds the player by car name,
+            // so a rival in the player's model must not share it.
+            var ctl = car.GetComponent<controller>();
+            if (ctl != null) ctl.carName = RivalName(data.Name, i);
             car.AddComponent<RunOffBrake>();
             car.AddComponent<SelfDriveRecovery>().keepWithin = t.Layout.HalfWidth - 2.2f;
             scene.Add(car);
@@ -133,6 +138,11 @@ public sealed class TrackSceneBuilder : ISceneBuilder
 
         return new TrackObjects(t, path, finish, start, zones, opponents, camera);
     }
+
+    private static readonly string[] CallSigns = { "ACE", "BLAZE", "COMET", "DASH", "EDGE", "FURY", "GHOST", "HAWK" };
+
+    /// <summary>A rival's name in the standings: its car and a call sign no roster car uses.</summary>
+    public static string RivalName(string car, int slot) => car + " " + CallSigns[slot % CallSigns.Length] + (slot >= CallSigns.Length ? (slot / CallSigns.Length + 1).ToString() : "");
 
     private static SceneObject Volume(SceneObject o, RoadBox box, string tag)
     {

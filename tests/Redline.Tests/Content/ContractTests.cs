@@ -148,6 +148,9 @@ public class ContractTests
         Assert.Equal(ai.Count + 1, gm.Cars.Count);
         // Each computer car looks different from the others (its model or its paint).
         Assert.Equal(ai.Count, ai.Select(Look).Distinct().Count());
+        // The position readout finds the player by car name: no two cars of a race may share one.
+        var names = ai.Append(player).Select(Name).ToList();
+        Assert.True(names.Distinct().Count() == names.Count, $"{scene}: cars share a name: {string.Join(", ", names)}");
 
         // Each collider tag belongs to its own kind of car only.
         Assert.All(all.Where(o => o.CompareTag(Tags.Realplayer)), o => Assert.Same(player, o.Root));
@@ -183,7 +186,7 @@ public class ContractTests
     private static string Look(SceneObject car)
     {
         var body = car.FindChild(Redline.Content.Cars.CarFactory.BodyVisualName)!.GetComponent<Redline.Platform.Effects.MeshRenderer>()!;
-        return $"{car.GetComponent<controller>()!.carName} {body.material!.color}";
+        return $"{body.mesh!.Name} {body.material!.color}";
     }
 
     [Fact]
