@@ -113,6 +113,8 @@ public sealed class ParticleEmitter : Behaviour
     [NotCopied] private int _count;
     [NotCopied] private float _emitCarry;
     [NotCopied] private uint _rng;
+    [NotCopied] private Vector3 _lastOrigin;
+    [NotCopied] private bool _hasLastOrigin;
 
     /// <summary>True from Play until Stop (live particles may outlast it).</summary>
     public bool isPlaying => _playing;
@@ -183,15 +185,21 @@ public sealed class ParticleEmitter : Behaviour
             w++;
         }
         _count = w;
-        if (!_playing || rateOverTime <= 0 || startLifetime <= 0) return;
+        if (!_playing || rateOverTime <= 0 || startLifetime <= 0) { _hasLastOrigin = false; return; }
+
+        var t = Transform;
+        var origin = t.Position;
+        // Where the emitter was when the frame began, so a moving emitter lays its particles along its
+        // path instead of in one clump per frame (a jump, such as a car being placed, is not a path).
+        var from = _hasLastOrigin && Vector3.DistanceSquared(_lastOrigin, origin) < 25f ? _lastOrigin : origin;
+        _lastOrigin = origin;
+        _hasLastOrigin = true;
 
         _emitCarry += rateOverTime * dt;
         int emit = (int)_emitCarry;
         _emitCarry -= emit;
         if (emit == 0) return;
         if (_particles.Length == 0) EnsureBuffer();
-        var t = Transform;
-        var origin = t.Position;
         var fwd = t.Forward;
         for (int k = 0; k < emit; k++)
         {
@@ -208,7 +216,7 @@ public sealed class ParticleEmitter : Behaviour
             p.Velocity = dir * startSpeed;
             p.Age = born;
             p.Lifetime = startLifetime * (0.85f + 0.3f * Next());
-            p.Position = origin + p.Velocity * born;
+            p.Position = Vector3.Lerp(origin, from, born / dt) + p.Velocity * born;
             p.Seed = Next();
         }
     }

@@ -29,7 +29,8 @@ internal sealed class Telemetry
 
     public void AfterFrame()
     {
-        if (++_frame % 3 != 0) return;
+        // Every other frame: often enough to steer a car by, cheap next to drawing one.
+        if (++_frame % 2 != 0) return;
         try
         {
             var tmp = _path + ".tmp";
@@ -51,6 +52,11 @@ internal sealed class Telemetry
             w.WriteNumber("frame", e.Clock.FrameCount);
             w.WriteNumber("timeScale", e.Clock.TimeScale);
             w.WriteNumber("currency", e.Prefs.GetInt("currency"));
+            // What the pointer is over and where the game sees it, to tell a lost click from a missed one.
+            w.WriteString("hovered", e.Ui.Hovered?.SceneObject.Name ?? "");
+            w.WriteNumber("pointerX", e.Input.PointerPosition.X);
+            w.WriteNumber("pointerY", e.Input.PointerPosition.Y);
+            w.WriteBoolean("pointerDown", e.Input.PointerDown);
             w.WriteStartArray("buttons");
             foreach (var l in e.Ui.Layout)
             {
@@ -73,32 +79,63 @@ internal sealed class Telemetry
             {
                 var body = car.GetComponent<RigidBody>();
                 w.WriteNumber("speedKph", (body?.velocity.Length() ?? 0) * 3.6f);
-                var ahead = Ahead(car.Transform);
+                var ahead = Ahead(car.Transform, 3);
                 if (ahead is { } a)
                 {
                     w.WriteNumber("aheadX", a.X);
                     w.WriteNumber("aheadZ", a.Z);
                 }
+                // Further along the line, to see a bend coming.
+                var far = Ahead(car.Transform, 14);
+                if (far is { } f)
+                {
+                    w.WriteNumber("farX", f.X);
+                    w.WriteNumber("farZ", f.Z);
+                }
+                w.WriteNumber("node", NearestNode(car.Transform.Position));
+                w.WriteNumber("nodes", _engine.FindWithTag("path")?.Transform.ChildCount ?? 0);
+                // The computer cars' speed, progress and place seen from the player's car (x right, z forward).
+                w.WriteStartArray("rivals");
+                foreach (var ai in e.FindAllWithTag("AI"))
+                {
+                    if (ai.Scene != e.ActiveScene) continue;
+                    w.WriteStartObject();
+                    w.WriteString("name", ai.Name);
+                    w.WriteNumber("kph", (ai.GetComponent<RigidBody>()?.velocity.Length() ?? 0) * 3.6f);
+                    w.WriteNumber("node", NearestNode(ai.Transform.Position));
+                    var at = car.Transform.InverseTransformPoint(ai.Transform.Position);
+                    w.WriteNumber("x", at.X);
+                    w.WriteNumber("z", at.Z);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    // The driving line a few nodes past the nearest one, in the car's own frame (x right, z forward).
-    private Vector3? Ahead(Transform car)
+    // The driving line some nodes past the nearest one, in the car's own frame (x right, z forward).
+    private Vector3? Ahead(Transform car, int nodes)
     {
         var path = _engine.FindWithTag("path");
         if (path == null || path.Transform.ChildCount < 2) return null;
-        var p = car.Position;
-        int best = 0; float bestD = float.PositiveInfinity;
         var t = path.Transform;
+        int target = Math.Min(NearestNode(car.Position) + nodes, t.ChildCount - 1);
+        return car.InverseTransformPoint(t.GetChild(target).Position);
+    }
+
+    private int NearestNode(Vector3 p)
+    {
+        var path = _engine.FindWithTag("path");
+        if (path == null) return -1;
+        var t = path.Transform;
+        int best = -1; float bestD = float.PositiveInfinity;
         for (int i = 0; i < t.ChildCount; i++)
         {
             float d = Vector3.DistanceSquared(p, t.GetChild(i).Position);
             if (d < bestD) { bestD = d; best = i; }
         }
-        int target = Math.Min(best + 3, t.ChildCount - 1);
-        return car.InverseTransformPoint(t.GetChild(target).Position);
+        return best;
     }
 }

@@ -291,7 +291,8 @@ public sealed class Engine
 
     /// <summary>
     /// Builds a scene at once, replacing the current one (hosts use it for the first scene). A scene that
-    /// cannot be prepared throws, since the caller has no scene to stay on.
+    /// cannot be prepared or built throws, since the caller has no scene to stay on and a half-built one
+    /// would show an empty window.
     /// </summary>
     public void LoadSceneNow(int buildIndex)
     {
@@ -309,7 +310,7 @@ public sealed class Engine
     {
         var load = _pendingLoad;
         ApplyPendingLoad();
-        if (load?.PrepareError is { } e) throw new InvalidOperationException(load.Error, e);
+        if (load?.Error is { } error) throw new InvalidOperationException(error, load.PrepareError);
     }
 
     private void ApplyPendingLoad()

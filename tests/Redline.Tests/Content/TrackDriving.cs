@@ -137,6 +137,8 @@ public class TimeTrialClockIsBeatable
             var (host, l) = TrackDriving.Load(buildIndex);
             layout = l;
             foreach (var ai in host.Engine.FindAllWithTag("AI")) host.Engine.Destroy(ai);
+            // The race's own car waits on the grid where this run starts: out of its way.
+            foreach (var parked in host.Engine.FindAllWithTag("Player")) host.Engine.Destroy(parked);
             var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
             // Each attempt starts a little further across the grid box, so contacts play out differently.
             var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);

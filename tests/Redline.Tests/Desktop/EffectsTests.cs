@@ -60,6 +60,34 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void A_moving_emitter_spreads_each_frames_particles_along_its_path_but_not_across_a_jump()
+    {
+        ParticleEmitter pe = null!;
+        var host = Host(s =>
+        {
+            pe = s.CreateObject("exhaust").AddComponent<ParticleEmitter>();
+            pe.rateOverTime = 600; pe.startLifetime = 2f; pe.startSpeed = 0; pe.spread = 0; pe.maxParticles = 1000; pe.playOnAwake = true;
+        });
+        const float dt = 0.05f, speed = 30f; // 1.5 m a frame, 30 particles a frame
+        host.Step(dt);
+        int before = pe.particleCount;
+        host.Engine.Find("exhaust")!.Transform.Position += new Vector3(speed * dt, 0, 0);
+        host.Step(dt);
+        var fresh = pe.Particles[before..].ToArray();
+        Assert.True(fresh.Length >= 20);
+        float min = fresh.Min(p => p.Position.X), max = fresh.Max(p => p.Position.X);
+        // Laid from where the emitter was to where it is, not heaped at its new place.
+        Assert.InRange(min, -0.01f, 0.2f);
+        Assert.InRange(max, 1.4f, 1.51f);
+
+        // A teleport (a car being placed) does not draw a line of particles across the gap.
+        int placed = pe.particleCount;
+        host.Engine.Find("exhaust")!.Transform.Position += new Vector3(100, 0, 0);
+        host.Step(dt);
+        Assert.All(pe.Particles[placed..].ToArray(), p => Assert.True(p.Position.X > 100f));
+    }
+
+    [Fact]
     public void Particles_freeze_at_time_scale_zero_and_follow_gravity_otherwise()
     {
         ParticleEmitter pe = null!;

@@ -249,6 +249,24 @@ public class BadFileTests
         Assert.True(host.RunUntil(() => e.ActiveScene.BuildIndex == 2, 30f), "a good track did not start after the broken one");
     }
 
+    [Fact]
+    public void A_broken_roster_stops_the_game_at_its_first_scene_with_one_line_naming_the_field()
+    {
+        // The garage is the first scene and shows the roster: without it there is nothing to show, and an
+        // empty window would say nothing.
+        var dir = ProbeProcess.TempDir();
+        var cars = Path.Combine(dir, "cars.json");
+        var text = File.ReadAllText(ContentFiles.CarsFile);
+        int at = text.IndexOf("\"drive\"", StringComparison.Ordinal);
+        File.WriteAllText(cars, text[..at] + "\"drve\"" + text[(at + 7)..]); // the first car's drive misspelt
+        var builds = new BuildList().Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.Build(scene.Engine!, RosterData.Load(cars))));
+        var host = new HeadlessHost(builds);
+        var e = Assert.Throws<InvalidOperationException>(() => host.Start(0));
+        Assert.Contains("cars.json: cars[0].drive", e.Message);
+        Assert.Contains("allowed", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
     private static List<string> RosterDataNames()
     {
         var host = new HeadlessHost(new BuildList());

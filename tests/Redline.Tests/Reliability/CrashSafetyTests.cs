@@ -60,7 +60,8 @@ public class CrashSafetyTests
             {
                 string? line;
                 while ((line = p.StandardOutput.ReadLine()) != null)
-                    if (line.StartsWith("STATE ")) lock (states) states.Add(line[6..]);
+                    // A line cut off by the kill was printed before its commit, which never happened.
+                    if (line.StartsWith("STATE ") && line.EndsWith('}')) lock (states) states.Add(line[6..]);
             });
             await Task.Delay(rng.Next(1500, 6000));
             p.Kill();

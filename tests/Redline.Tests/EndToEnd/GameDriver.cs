@@ -1,0 +1,394 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Redline.Tests.Desktop;
+
+namespace Redline.Tests.EndToEnd;
+
+/// <summary>One button as the game last laid it out, in window pixels.</summary>
+internal readonly record struct ShownButton(string Name, int X, int Y, bool Interactable);
+
+/// <summary>A computer car's speed, progress along the driving line and place seen from the player's car (x right, z forward).</summary>
+internal readonly record struct Rival(string Name, float Kph, int Node, float X, float Z);
+
+/// <summary>What the game's telemetry file said at one moment.</summary>
+internal sealed class Snapshot
+{
+    public string Scene = "";
+    public long Frame;
+    public float TimeScale;
+    public int Currency;
+    public List<ShownButton> Buttons = new();
+    public List<string> Texts = new();
+    public float? SpeedKph;
+    public float AheadX, AheadZ = 1, FarX, FarZ = 1;
+    public int Node = -1;
+    public List<Rival> Rivals = new();
+    public string Hovered = "";
+    public float PointerX, PointerY;
+    public bool PointerDown;
+
+    public ShownButton? Button(string name)
+    {
+        foreach (var b in Buttons) if (b.Name == name) return b;
+        return null;
+    }
+
+    public bool Has(string button) => Button(button) is { Interactable: true };
+
+    /// <summary>The text of the first label with this object name, or null.</summary>
+    public string? Text(string label)
+    {
+        var prefix = label + "=";
+        foreach (var t in Texts) if (t.StartsWith(prefix, StringComparison.Ordinal)) return t[prefix.Length..];
+        return null;
+    }
+
+    public bool ShowsText(string label, string text)
+    {
+        foreach (var t in Texts) if (t == label + "=" + text) return true;
+        return false;
+    }
+
+    public static Snapshot Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var r = doc.RootElement;
+        var s = new Snapshot
+        {
+            Scene = r.GetProperty("scene").GetString() ?? "",
+            Frame = r.GetProperty("frame").GetInt64(),
+            TimeScale = r.GetProperty("timeScale").GetSingle(),
+            Currency = r.GetProperty("currency").GetInt32(),
+        };
+        if (r.TryGetProperty("hovered", out var h)) s.Hovered = h.GetString() ?? "";
+        if (r.TryGetProperty("pointerX", out var px)) s.PointerX = px.GetSingle();
+        if (r.TryGetProperty("pointerY", out var py)) s.PointerY = py.GetSingle();
+        if (r.TryGetProperty("pointerDown", out var pd)) s.PointerDown = pd.GetBoolean();
+        foreach (var b in r.GetProperty("buttons").EnumerateArray())
+            s.Buttons.Add(new ShownButton(b.GetProperty("name").GetString() ?? "", (int)b.GetProperty("x").GetSingle(), (int)b.GetProperty("y").GetSingle(), b.GetProperty("interactable").GetBoolean()));
+        foreach (var t in r.GetProperty("texts").EnumerateArray()) s.Texts.Add(t.GetString() ?? "");
+        if (r.TryGetProperty("speedKph", out var kph)) s.SpeedKph = kph.GetSingle();
+        if (r.TryGetProperty("aheadX", out var ax)) s.AheadX = ax.GetSingle();
+        if (r.TryGetProperty("aheadZ", out var az)) s.AheadZ = az.GetSingle();
+        if (r.TryGetProperty("farX", out var fx)) s.FarX = fx.GetSingle();
+        if (r.TryGetProperty("farZ", out var fz)) s.FarZ = fz.GetSingle();
+        if (r.TryGetProperty("node", out var node)) s.Node = node.GetInt32();
+        if (r.TryGetProperty("rivals", out var rivals))
+            foreach (var c in rivals.EnumerateArray())
+                s.Rivals.Add(new Rival(c.GetProperty("name").GetString() ?? "", c.GetProperty("kph").GetSingle(), c.GetProperty("node").GetInt32(),
+                    c.GetProperty("x").GetSingle(), c.GetProperty("z").GetSingle()));
+        return s;
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        sb.Append($"scene {Scene}, frame {Frame}, time scale {TimeScale}, currency {Currency}, pointer ({PointerX:0}, {PointerY:0}) over '{Hovered}'");
+        if (SpeedKph is { } v) sb.Append($", {v:0} km/h at node {Node}");
+        sb.Append("\n  buttons: ").AppendJoin(", ", Buttons.Select(b => b.Interactable ? b.Name : b.Name + " (off)"));
+        sb.Append("\n  texts: ").AppendJoin(" | ", Texts);
+        if (Rivals.Count > 0) sb.Append("\n  rivals: ").AppendJoin(", ", Rivals.Select(c => $"{c.Name} {c.Kph:0} km/h at node {c.Node}"));
+        return sb.ToString();
+    }
+}
+
+/// <summary>How a race the driver drove ended.</summary>
+internal sealed record RaceOutcome(Snapshot Final, TimeSpan Took, float TopKph, string Log);
+
+/// <summary>
+/// The built game on its own X display, played like a person plays it: X pointer moves, button presses
+/// and key presses only. The telemetry file is read to find where the buttons are and what the game shows.
+/// </summary>
+internal sealed class GameDriver : IDisposable
+{
+    public static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "e2e-shots");
+
+    private readonly XServer _x;
+    private readonly Process _game;
+    private readonly Task<string> _stdout, _stderr;
+    private readonly string _telemetry;
+    private readonly HashSet<string> _held = new();
+    private Snapshot? _last;
+
+    public string DataDir { get; }
+    /// <summary>Presses that did not find their button under the pointer, for failure messages.</summary>
+    public StringBuilder ClickLog { get; } = new();
+
+    private GameDriver(XServer x, Process game, string dataDir, string telemetry)
+    {
+        _x = x; _game = game; DataDir = dataDir; _telemetry = telemetry;
+        _stdout = game.StandardOutput.ReadToEndAsync();
+        _stderr = game.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>Starts the game on <paramref name="x"/> with <paramref name="dataDir"/> and waits for its first scene.</summary>
+    public static GameDriver Launch(XServer x, string dataDir, string workDir)
+    {
+        Directory.CreateDirectory(workDir);
+        var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
+        var env = x.Env;
+        env["REDLINE_TELEMETRY"] = telemetry;
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }, env);
+        var d = new GameDriver(x, game, dataDir, telemetry);
+        d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
+        return d;
+    }
+
+    public bool HasExited => _game.HasExited;
+    public int ExitCode => _game.ExitCode;
+    public string Errors => _game.HasExited ? _stderr.Result : "";
+
+    // ---- reading the game -------------------------------------------------------------------------
+
+    /// <summary>The latest telemetry, or null while the file is missing or half written.</summary>
+    public Snapshot? Read()
+    {
+        try
+        {
+            if (!File.Exists(_telemetry)) return null;
+            var s = Snapshot.Parse(File.ReadAllText(_telemetry));
+            _last = s;
+            return s;
+        }
+        catch (IOException) { return null; }
+        catch (JsonException) { return null; }
+        catch (InvalidOperationException) { return null; }
+        catch (KeyNotFoundException) { return null; }
+    }
+
+    public Snapshot Now => WaitFor(_ => true, TimeSpan.FromSeconds(30), "any telemetry");
+
+    /// <summary>Polls the telemetry until <paramref name="done"/> holds; fails with what the game last showed.</summary>
+    public Snapshot WaitFor(Func<Snapshot, bool> done, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_game.HasExited)
+            {
+                _game.WaitForExit();
+                throw new InvalidOperationException($"The game ended (exit {_game.ExitCode}) while waiting for {what}.\n{Text.Tail(_stderr.Result, 30)}");
+            }
+            var s = Read();
+            if (s != null && done(s)) return s;
+            if (sw.Elapsed > timeout)
+                throw new TimeoutException($"No {what} within {timeout.TotalSeconds:0} s. Last seen: {(_last?.ToString() ?? "no telemetry")}\n{ClickLog}");
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Like <see cref="WaitFor"/>, but null on a timeout.</summary>
+    public Snapshot? TryWait(Func<Snapshot, bool> done, TimeSpan timeout)
+    {
+        try { return WaitFor(done, timeout, "a state"); }
+        catch (TimeoutException) { return null; }
+        catch (InvalidOperationException) when (_game.HasExited) { return null; }
+    }
+
+    /// <summary>Waits until the game has drawn at least <paramref name="frames"/> more frames.</summary>
+    public Snapshot Frames(int frames)
+    {
+        // The file is rewritten every few frames: count from a fresh write, not a stale one.
+        long seen = Now.Frame;
+        long from = WaitFor(s => s.Frame > seen, TimeSpan.FromSeconds(60), "a fresh telemetry write").Frame;
+        return WaitFor(s => s.Frame >= from + frames, TimeSpan.FromSeconds(60), $"{frames} more frames");
+    }
+
+    // ---- acting on it: real X events only -----------------------------------------------------------
+
+    private void Xdo(params string[] args)
+    {
+        var r = _x.Tool("xdotool", args);
+        if (r.Code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {r.Err}");
+    }
+
+    /// <summary>
+    /// Presses and releases the left mouse button on a shown, interactable button. With
+    /// <paramref name="until"/>, waits for the press to show and presses again (up to three times) if
+    /// it did not: a press that lands while a screen is still settling can be lost on a loaded machine.
+    /// </summary>
+    public Snapshot? Click(string button, Func<Snapshot, bool>? until = null, string? what = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var s = WaitFor(t => t.Has(button), TimeSpan.FromSeconds(30), $"button '{button}'");
+            var b = s.Button(button)!.Value;
+            if (s.PointerDown) ClickLog.AppendLine($"'{button}' (try {attempt}): the game holds the pointer down before the press");
+            Xdo("mousemove", b.X.ToString(), b.Y.ToString());
+            var over = Frames(6); // the game sees the pointer over the button before the press
+            if (over.Hovered != button) ClickLog.AppendLine($"'{button}' (try {attempt}): the pointer at ({over.PointerX:0}, {over.PointerY:0}) is over '{over.Hovered}'");
+            Xdo("mousedown", "1");
+            // The press must reach the game before the release, however slow the machine.
+            var down = TryWait(t => t.PointerDown, TimeSpan.FromSeconds(10));
+            if (down == null) ClickLog.AppendLine($"'{button}' (try {attempt}): the game never saw the button go down");
+            else if (down.Hovered != button) ClickLog.AppendLine($"'{button}' (try {attempt}): pressed over '{down.Hovered}' at ({down.PointerX:0}, {down.PointerY:0})");
+            Frames(3);
+            Xdo("mouseup", "1");
+            if (TryWait(t => !t.PointerDown, TimeSpan.FromSeconds(10)) == null) ClickLog.AppendLine($"'{button}' (try {attempt}): the game never saw the button come up");
+            // A quit button ends the game here; anything else draws on.
+            var sw = Stopwatch.StartNew();
+            while (!_game.HasExited && !(Read() is { } s2 && s2.Frame >= s.Frame + 16) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(40);
+            if (_game.HasExited) return null;
+            Xdo("mousemove", "2", "2"); // out of the way, so no hover lingers on the next screen
+            if (until == null) return null;
+            try { return WaitFor(until, TimeSpan.FromSeconds(attempt < 3 ? 8 : 30), what ?? $"the effect of '{button}'"); }
+            catch (TimeoutException) when (attempt < 3 && Read() is { } now && now.Has(button)) { }
+        }
+    }
+
+    /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>
+    public void Hold(string key, bool down)
+    {
+        if (down == _held.Contains(key)) return;
+        Xdo(down ? "keydown" : "keyup", key);
+        if (down) _held.Add(key); else _held.Remove(key);
+    }
+
+    public void ReleaseAll()
+    {
+        foreach (var k in _held.ToArray()) Hold(k, false);
+    }
+
+    /// <summary>A key tap the game sees as one press: down for a few frames, then up.</summary>
+    public void Tap(string key)
+    {
+        Hold(key, true);
+        Frames(4);
+        Hold(key, false);
+    }
+
+    /// <summary>Saves what the window shows now to the shots folder and returns the file.</summary>
+    public string Screenshot(string name)
+    {
+        Directory.CreateDirectory(ShotsDir);
+        var path = Path.Combine(ShotsDir, name + ".png");
+        var r = _x.Tool("import", "-window", "root", path);
+        if (r.Code != 0) throw new InvalidOperationException($"import failed: {r.Err}");
+        return path;
+    }
+
+    // ---- driving ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Drives the player's car from the countdown to a result panel: gas held, steering keys pulsed so the
+    /// game's ramped steering follows the driving line ahead, nitrous on the straights. Returns at the
+    /// first result button, or fails after <paramref name="limit"/>.
+    /// </summary>
+    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null)
+    {
+        // The car is held until the countdown ends.
+        WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
+        var log = new StringBuilder();
+        var sw = Stopwatch.StartNew();
+        float steer = 0, top = 0, offset = 0, side = 0;
+        var clearSince = TimeSpan.Zero;
+        var slowSince = TimeSpan.Zero;
+        var lastTick = sw.Elapsed;
+        var lastLog = TimeSpan.Zero;
+        const float rate = 3f; // the game's steering axis moves 3 units a second towards a held key and back
+        Hold("w", true);
+        try
+        {
+            while (true)
+            {
+                var s = WaitFor(_ => true, TimeSpan.FromSeconds(30), "telemetry while driving");
+                if (IsResult(s)) return new RaceOutcome(s, sw.Elapsed, top, log.ToString());
+                if (sw.Elapsed > limit)
+                    throw new TimeoutException($"No result panel after {limit.TotalSeconds:0} s of driving. Last seen: {s}\n{log}");
+
+                var now = sw.Elapsed;
+                float dt = (float)(now - lastTick).TotalSeconds;
+                lastTick = now;
+                // Follow the axis as the game moves it, from the keys this driver holds.
+                if (_held.Contains("d")) steer = MathF.Min(1, MathF.Max(0, steer) + rate * dt);
+                else if (_held.Contains("a")) steer = MathF.Max(-1, MathF.Min(0, steer) - rate * dt);
+                else steer = MathF.Abs(steer) <= rate * dt ? 0 : steer - MathF.Sign(steer) * rate * dt;
+
+                // The computer cars keep to the driving line; pass them a lane's width to one side.
+                // Back to the line only once the passed car is well behind.
+                Rival? beside = null;
+                foreach (var r in s.Rivals)
+                    if (r.Z > -15 && r.Z < 40 && MathF.Abs(r.X) < 5 && (beside == null || MathF.Abs(r.Z) < MathF.Abs(beside.Value.Z))) beside = r;
+                if (beside is { } n)
+                {
+                    if (side == 0) side = n.X > 0 ? -1 : 1;
+                    clearSince = now;
+                }
+                else if (now - clearSince > TimeSpan.FromSeconds(2.5)) side = 0;
+                bool closeBehindOne = beside is { } c && c.Z > 0 && c.Z < 20 && MathF.Abs(c.X - offset) < 2.2f;
+                float aim = side * 2.2f;
+                offset += Math.Clamp(aim - offset, -1.5f * dt, 1.5f * dt);
+
+                float kph = s.SpeedKph ?? 0;
+                // Near point for the line, far point for smoothness: the faster, the further the driver looks.
+                float near = MathF.Atan2(s.AheadX + offset, s.AheadZ), far = MathF.Atan2(s.FarX + offset, s.FarZ);
+                float look = 0.5f * Math.Clamp((kph - 60) / 100f, 0f, 1f);
+                float angle = near + (far - near) * look;
+
+                // Stuck against a rail or another car: back off for a moment, wheels turned the other way.
+                if (kph < 4 && now > TimeSpan.FromSeconds(5)) { if (slowSince == TimeSpan.Zero) slowSince = now; }
+                else slowSince = TimeSpan.Zero;
+                if (slowSince != TimeSpan.Zero && now - slowSince > TimeSpan.FromSeconds(2.5))
+                {
+                    log.Append($"{now.TotalSeconds:0}s stuck at node {s.Node}: reversing").AppendLine();
+                    ReleaseAll();
+                    Hold(angle > 0 ? "a" : "d", true);
+                    Hold("s", true);
+                    TryWait(t => IsResult(t) || t.SpeedKph > 8, TimeSpan.FromSeconds(4));
+                    Thread.Sleep(600);
+                    ReleaseAll();
+                    Hold("w", true);
+                    slowSince = TimeSpan.Zero;
+                    steer = 0;
+                    lastTick = sw.Elapsed;
+                    continue;
+                }
+
+                float want = Math.Clamp(1.5f * MathF.Sin(angle), -1f, 1f);
+                bool right = want > 0.05f && steer < want, left = want < -0.05f && steer > want;
+                Hold("a", left);
+                Hold("d", right);
+                if (nitrous) Hold("Shift_L", MathF.Abs(angle) < 0.08f && !closeBehindOne);
+
+                top = MathF.Max(top, kph);
+                if (now - lastLog > TimeSpan.FromSeconds(2))
+                {
+                    lastLog = now;
+                    float farAngle = MathF.Atan2(s.FarX, s.FarZ) * 57.3f;
+                    log.Append($"{now.TotalSeconds:0}s {kph:0} km/h node {s.Node} line {angle * 57.3f:0}° bend {farAngle:0}° steer {steer:0.00} offset {offset:0.0}; ")
+                       .AppendJoin(", ", s.Rivals.Select(r => $"{r.Name} {r.Kph:0} @{r.Node}")).AppendLine();
+                }
+                during?.Invoke(s, now);
+                Thread.Sleep(20);
+            }
+        }
+        finally
+        {
+            ReleaseAll();
+        }
+    }
+
+    /// <summary>A result panel is up: one of its collect, retry or garage buttons is shown.</summary>
+    public static bool IsResult(Snapshot s) => s.Buttons.Any(b => b.Interactable &&
+        (b.Name.EndsWith(" collect", StringComparison.Ordinal) || b.Name.EndsWith(" retry", StringComparison.Ordinal) || b.Name.EndsWith(" garage", StringComparison.Ordinal)));
+
+    // ---- the end ------------------------------------------------------------------------------------
+
+    /// <summary>Waits for the game to end by itself (after its quit button), returning its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_game.WaitForExit(timeout)) throw new TimeoutException($"The game did not end within {timeout.TotalSeconds:0} s.");
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try { if (!_game.HasExited) ReleaseAll(); } catch (InvalidOperationException) { }
+        try { if (!_game.HasExited) { _game.Kill(entireProcessTree: true); _game.WaitForExit(10_000); } }
+        catch (InvalidOperationException) { }
+        _game.Dispose();
+        try { File.Delete(_telemetry); File.Delete(_telemetry + ".tmp"); } catch (IOException) { }
+    }
+}
