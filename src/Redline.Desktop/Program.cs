@@ -101,7 +101,9 @@ public static class Program
         var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
+        // and keys the game cannot see yet.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (opts.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -128,6 +130,7 @@ public static class Program
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
             firstScene.GetAwaiter().GetResult();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);

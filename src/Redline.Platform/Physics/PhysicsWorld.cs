@@ -426,6 +426,10 @@ public sealed class PhysicsWorld : IDisposable
         body.Tag = c;
         body.MotionType = MotionType.Static;
         c.StaticBody = body;
+        // Posed before its shapes join: posing it after would move every triangle of a track in the
+        // broad phase once more, nearly half of a track's build time.
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
         var scale = t.LossyScale;
         if (c is BoxCollider box)
         {
@@ -459,8 +463,6 @@ public sealed class PhysicsWorld : IDisposable
                 AddMeshRays(mc);
             }
         }
-        body.Position = t.Position;
-        body.Orientation = t.Rotation;
     }
 
     private void PlaceStatic(Collider c)
