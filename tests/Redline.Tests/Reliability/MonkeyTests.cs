@@ -17,13 +17,15 @@ public class MonkeyTests
     public MonkeyTests(ITestOutputHelper output) { _out = output; }
 
     [Theory]
-    [InlineData(11, 0)]
-    [InlineData(12, 250000)]
-    [InlineData(13, 5000000)]
-    public void Random_play_keeps_the_invariants(int seed, int startMoney)
+    [InlineData(11, 0, 0)]
+    [InlineData(12, 250000, 0)]
+    [InlineData(13, 5000000, 8)]
+    public void Random_play_keeps_the_invariants(int seed, int startMoney, int unlocked)
     {
         var store = PreferencesStore.InMemory();
         if (startMoney > 0) store.SetInt(Keys.currency, startMoney);
+        // A seasoned save opens every map to the monkey.
+        if (unlocked > 0) store.SetInt(Keys.levelIsUnlocked, unlocked);
         var host = new HeadlessHost(GameContent.CreateBuildList(), store, new MemoryLog(), seed);
         host.Engine.PrepareOnMainThread = true;
         host.Start(0);
