@@ -30,29 +30,14 @@ internal static class GarageUi
         return o;
     }
 
-    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().Set(anchor, position, size, pivot ?? anchor);
-        return o;
-    }
+    // The garage pivots boxes on their anchor and rounds its panels more than the race screen does.
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Redline.Content.Race.HudKit.Rect(parent, name, anchor, position, size, pivot ?? anchor);
 
-    public static SceneObject Fill(SceneObject parent, string name)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().Stretch();
-        return o;
-    }
+    public static SceneObject Fill(SceneObject parent, string name) => Redline.Content.Race.HudKit.Fill(parent, name);
 
-    public static Panel Panel(SceneObject o, Color color, float radius = 22, Color? outline = null)
-    {
-        var p = o.AddComponent<Panel>();
-        p.Color = color;
-        p.CornerRadius = radius;
-        p.Outline = outline;
-        p.OutlineWidth = 2;
-        return p;
-    }
+    public static Panel Panel(SceneObject o, Color color, float radius = 22, Color? outline = null) =>
+        Redline.Content.Race.HudKit.Paint(o, color, radius, outline);
 
     public static SceneObject CardBox(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

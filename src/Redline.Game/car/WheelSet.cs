@@ -38,4 +38,31 @@ public static class WheelSet
             wheels[1].steerAngle = 0;
         }
     }
+
+    /// <summary>Brake torque per wheel for a pedal: hard braking above 10 km/h, none below so the car can reverse, a light drag with no pedal.</summary>
+    public static float BrakeTorque(float vertical, float kph)
+    {
+        if (vertical < 0) return kph >= 10 ? 500 : 0;
+        return vertical == 0 ? 10 : 0;
+    }
+
+    /// <summary>Splits the engine's torque over the driven wheels and applies the same brake torque to all four.</summary>
+    public static void Drive(WheelCollider[] wheels, bool allWheels, bool rearWheels, float totalPower, float brakeTorque)
+    {
+        if (allWheels)
+        {
+            for (int i = 0; i < 4; i++) wheels[i].motorTorque = totalPower * 0.25f;
+        }
+        else if (rearWheels)
+        {
+            wheels[2].motorTorque = totalPower * 0.5f;
+            wheels[3].motorTorque = totalPower * 0.5f;
+        }
+        else
+        {
+            wheels[0].motorTorque = totalPower * 0.5f;
+            wheels[1].motorTorque = totalPower * 0.5f;
+        }
+        for (int i = 0; i < 4; i++) wheels[i].brakeTorque = brakeTorque;
+    }
 }

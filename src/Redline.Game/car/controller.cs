@@ -182,34 +182,12 @@ public class controller : Behaviour
         if (!CompareTag(Tags.AI)) manager?.changeGear();
     }
 
-    private void brakeVehicle()
-    {
-        if (vertical < 0) brakPower = KPH >= 10 ? 500 : 0;
-        else if (vertical == 0) brakPower = 10;
-        else brakPower = 0;
-    }
+    private void brakeVehicle() => brakPower = WheelSet.BrakeTorque(vertical, KPH);
 
     private void moveVehicle()
     {
         brakeVehicle();
-
-        if (drive == driveType.allWheelDrive)
-        {
-            for (int i = 0; i < 4; i++) wheels[i].motorTorque = totalPower * 0.25f;
-        }
-        else if (drive == driveType.rearWheelDrive)
-        {
-            wheels[2].motorTorque = totalPower * 0.5f;
-            wheels[3].motorTorque = totalPower * 0.5f;
-        }
-        else
-        {
-            wheels[0].motorTorque = totalPower * 0.5f;
-            wheels[1].motorTorque = totalPower * 0.5f;
-        }
-
-        for (int i = 0; i < 4; i++) wheels[i].brakeTorque = brakPower;
-
+        WheelSet.Drive(wheels, drive == driveType.allWheelDrive, drive == driveType.rearWheelDrive, totalPower, brakPower);
         KPH = rigidbody.velocity.Length() * 3.6f;
     }
 
