@@ -4,19 +4,6 @@ using Redline.Platform.Scenes;
 
 namespace Redline.Platform.Host;
 
-/// <summary>Draws the active scene after each frame (the window's renderer).</summary>
-public interface IRenderer
-{
-    /// <summary>Draws one frame; false when the window wants to close.</summary>
-    bool Draw(Engine engine);
-}
-
-/// <summary>Takes the mixed sound (the window's audio stream).</summary>
-public interface IAudioOutput
-{
-    void Pump(Engine engine);
-}
-
 /// <summary>
 /// The game loop: each pass measures the wall-clock Δt, runs one engine frame (input, physics, ticks,
 /// routines, loads, preferences) and then draws.

@@ -2,39 +2,6 @@ using System.Numerics;
 
 namespace Redline.Platform.Input;
 
-/// <summary>Keys the game and the menus use. Hosts map their devices onto these.</summary>
-public enum Key
-{
-    None, W, A, S, D, Up, Down, Left, Right, Space, LeftShift, Enter, Escape, Tab, Backspace, P, R, F1, F12,
-    GamepadA, GamepadB, GamepadX, GamepadY, GamepadStart, GamepadSelect, GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
-    GamepadLeftBumper, GamepadRightBumper,
-    Count,
-}
-
-/// <summary>The raw state a host reports each frame: keys held, pointer, analog sticks, tilt.</summary>
-public sealed class RawInput
-{
-    public readonly bool[] Keys = new bool[(int)Key.Count];
-    public Vector2 PointerPosition;   // pixels, origin top-left
-    public bool PointerDown;
-    public Vector2 ScreenSize = new(1280, 720);
-    /// <summary>Analog steering / throttle from a pad (−1..1); 0 when none.</summary>
-    public float StickHorizontal, StickVertical;
-    /// <summary>Real device tilt, if the host has a sensor; null lets the steering stand in for it.</summary>
-    public Vector3? Tilt;
-    public void Clear()
-    {
-        Array.Clear(Keys);
-        PointerDown = false; StickHorizontal = 0; StickVertical = 0; Tilt = null;
-    }
-}
-
-/// <summary>Fills <see cref="RawInput"/> once per frame (the window, a script, a test).</summary>
-public interface IInputSource
-{
-    void Poll(RawInput raw);
-}
-
 /// <summary>
 /// What the game reads: named axes ("Vertical", "Horizontal", "Jump") that ramp smoothly from keys,
 /// keys held / pressed / released this frame, the pointer, and the device acceleration.

@@ -885,12 +885,3 @@ public sealed class PhysicsWorld : IDisposable
         _staticBoxes.Clear();
     }
 }
-
-/// <summary>Where a ray met a collider.</summary>
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider? Collider;
-}

@@ -7,29 +7,6 @@ using Redline.Platform.UI;
 
 namespace Redline.Platform.Scenes;
 
-/// <summary>Where the engine's one informational log line (and its warnings) go.</summary>
-public interface ILog
-{
-    void Info(string line);
-    void Warn(string line);
-}
-
-/// <summary>Writes log lines to standard output / standard error.</summary>
-public sealed class ConsoleLog : ILog
-{
-    public void Info(string line) => Console.Out.WriteLine(line);
-    public void Warn(string line) => Console.Error.WriteLine(line);
-}
-
-/// <summary>Keeps log lines in memory (tests, tools).</summary>
-public sealed class MemoryLog : ILog
-{
-    public List<string> Lines { get; } = new();
-    public List<string> Warnings { get; } = new();
-    public void Info(string line) { lock (Lines) Lines.Add(line); }
-    public void Warn(string line) { lock (Warnings) Warnings.Add(line); }
-}
-
 /// <summary>
 /// The engine: scenes, objects, ticks, time, input, preferences, UI events and audio mixing.
 /// One thread drives it through <see cref="Frame"/>; see the order of work there.
@@ -489,16 +466,4 @@ public sealed class Engine
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i].Object);
     }
-}
-
-/// <summary>Uniform random numbers for the game (seedable so runs repeat).</summary>
-public sealed class GameRandom
-{
-    private Random _rng;
-    public GameRandom(int seed) { _rng = new Random(seed); }
-    public void Reseed(int seed) => _rng = new Random(seed);
-    /// <summary>A uniform float in [min, max].</summary>
-    public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
-    /// <summary>A uniform int in [min, max).</summary>
-    public int Range(int min, int max) => _rng.Next(min, max);
 }

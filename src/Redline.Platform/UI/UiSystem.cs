@@ -4,9 +4,6 @@ using Redline.Platform.Scenes;
 
 namespace Redline.Platform.UI;
 
-/// <summary>One laid-out widget: its rectangle in pixels (origin top-left, y down).</summary>
-public readonly record struct LaidOutWidget(Widget Widget, Canvas Canvas, UiRect ScreenRect, float Scale);
-
 /// <summary>
 /// Lays out every canvas of the scene, routes the pointer to the topmost interactable widget under it,
 /// fires key bindings of buttons, and lets menus be walked with keys. Runs in step 1 of the frame, so

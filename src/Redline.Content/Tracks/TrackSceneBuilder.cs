@@ -12,11 +12,6 @@ using Redline.Platform.Scenes;
 
 namespace Redline.Content.Tracks;
 
-/// <summary>What a built track scene holds that the rest of its content hooks onto.</summary>
-public sealed record TrackObjects(
-    TrackPrepared Track, SceneObject Path, SceneObject Finish, SceneObject StartMarker, IReadOnlyList<SceneObject> BrakeZones,
-    IReadOnlyList<SceneObject> Opponents, SceneObject Camera);
-
 /// <summary>
 /// A track scene from its map file: the file is read and checked and the geometry made in <see cref="Prepare"/>
 /// (worker thread); <see cref="Build"/> turns the result into scene objects.
@@ -154,16 +149,4 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         c.isTrigger = true;
         return o;
     }
-}
-
-/// <summary>On dark tracks, switches on the light pools ahead of every car once the race has placed them.</summary>
-public sealed class HeadlightSwitch : Behaviour
-{
-    protected override void Start()
-    {
-        Switch(Engine.FindWithTag(Tags.Player));
-        foreach (var car in Engine.FindAllWithTag(Tags.AI)) Switch(car);
-    }
-
-    private static void Switch(SceneObject? car) => car?.FindChild(CarAssembly.HeadlightBeamName)?.SetActive(true);
 }

@@ -1,0 +1,16 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.Effects;
+
+/// <summary>The view into the scene. The first active camera tagged "MainCamera" is the main camera.</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1500f;
+    public Color background = new(0.4f, 0.6f, 0.9f);
+}

@@ -1,0 +1,11 @@
+using System.Diagnostics;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.Host;
+
+/// <summary>Takes the mixed sound (the window's audio stream).</summary>
+public interface IAudioOutput
+{
+    void Pump(Engine engine);
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Redline.Platform.Audio;
+using Redline.Platform.Input;
+using Redline.Platform.Storage;
+using Redline.Platform.Time;
+using Redline.Platform.UI;
+
+namespace Redline.Platform.Scenes;
+
+/// <summary>Where the engine's one informational log line (and its warnings) go.</summary>
+public interface ILog
+{
+    void Info(string line);
+    void Warn(string line);
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+using Redline.Platform.Audio;
+using Redline.Platform.Input;
+using Redline.Platform.Storage;
+using Redline.Platform.Time;
+using Redline.Platform.UI;
+
+namespace Redline.Platform.Scenes;
+
+/// <summary>Keeps log lines in memory (tests, tools).</summary>
+public sealed class MemoryLog : ILog
+{
+    public List<string> Lines { get; } = new();
+    public List<string> Warnings { get; } = new();
+    public void Info(string line) { lock (Lines) Lines.Add(line); }
+    public void Warn(string line) { lock (Warnings) Warnings.Add(line); }
+}

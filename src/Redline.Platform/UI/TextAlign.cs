@@ -1,0 +1,8 @@
+using System.Numerics;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.UI;
+
+/// <summary>Horizontal and vertical placement of text inside its rectangle.</summary>
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+
+namespace Redline.Platform.UI;
+
+/// <summary>An axis-aligned rectangle.</summary>
+public readonly record struct UiRect(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+    public Vector2 Center => Min + Size * 0.5f;
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.Y >= Min.Y && p.X <= Min.X + Size.X && p.Y <= Min.Y + Size.Y;
+}
