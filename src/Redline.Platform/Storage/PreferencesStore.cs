@@ -120,14 +120,7 @@ public sealed class PreferencesStore
     {
         _dirty = false;
         if (_path == null) return;
-        var tmp = _path + ".tmp";
-        var bytes = Serialize();
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, _path, overwrite: true);
+        DurableFile.Write(_path, Serialize());
     }
 
     /// <summary>The whole store as one line of JSON (keys sorted), as it would be committed.</summary>
@@ -150,10 +143,13 @@ public sealed class PreferencesStore
     {
         if (_path == null) return;
         // A temp file left by a kill mid-write is incomplete by definition: the real file still holds the last commit.
-        try { if (File.Exists(_path + ".tmp")) File.Delete(_path + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (!File.Exists(_path)) return;
+        DurableFile.DropLeftoverTemp(_path);
         byte[] data;
-        try { data = File.ReadAllBytes(_path); }
+        try
+        {
+            if (DurableFile.Read(_path) is not { } read) return;
+            data = read;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(report, $"could not be read ({e.Message})");
@@ -204,11 +200,8 @@ public sealed class PreferencesStore
 
     private void SetAside(Action<string>? report, string why)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-        var aside = $"{_path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{_path}.corrupt-{stamp}-{n}";
-        try { File.Move(_path!, aside); SetAsidePath = aside; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + e.Message + ")"; }
+        var aside = DurableFile.SetAside(_path!);
+        if (!aside.StartsWith('(')) SetAsidePath = aside;
         LoadProblem = $"Saved progress at {_path} {why}; kept it as {aside} and started with empty progress.";
         report?.Invoke(LoadProblem);
     }
