@@ -44,7 +44,7 @@ public static class Program
         try
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+            prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -137,7 +137,7 @@ public static class Program
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
-            if (renderer.ScreenshotFailed) return 1;
+            if (renderer.ScreenshotFailed || prefs.HasUncommittedChanges && prefs.Saves) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
                 Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;

@@ -139,6 +139,8 @@ public static class GarageScene
 
         var levels = scene.CreateObject(GarageNames.LevelManager).AddComponent<LevelManager>();
         levels.buttons = raceButtons;
+        StarterAccess.AddTo(scene, manager, list, levels);
+        StorageNotice.AddTo(scene);
     }
 
     // ---- the room -----------------------------------------------------------------------------
