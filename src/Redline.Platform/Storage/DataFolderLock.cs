@@ -45,8 +45,9 @@ public sealed class DataFolderLock : IDisposable
             file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite,
                 NativeFiles.ManagedLocking ? FileShare.None : FileShare.ReadWrite, 1);
         }
-        catch (IOException) when (NativeFiles.ManagedLocking && File.Exists(path))
+        catch (IOException) when (File.Exists(path))
         {
+            // The runtime's own sharing check found the file in exclusive use.
             return Elsewhere(full, out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

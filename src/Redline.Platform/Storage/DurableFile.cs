@@ -120,7 +120,12 @@ public static class DurableFile
         var aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; FileKind.Of(aside, follow: false) != FileKind.Kind.Missing; n++) aside = $"{path}.corrupt-{stamp}-{n}";
         // A link is moved as a link: its target is left alone.
-        try { File.Move(path, aside); return aside; }
+        try
+        {
+            if (FileKind.Of(path, follow: false) == FileKind.Kind.Folder) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return aside;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not move it: " + e.Message + ")"; }
     }
 
