@@ -65,9 +65,22 @@ public static class Program
         {
             // One clear line for the player; the details go to a file for whoever fixes it.
             string where = WriteCrashLog(dataFolder, e);
-            Console.Error.WriteLine($"Redline stopped: {e.GetType().Name}: {e.Message}{where}");
+            // A first scene that cannot be built has said why as a warning already.
+            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {PreferencesStore.Escape(e.Message)}";
+            Console.Error.WriteLine($"Redline stopped{what}{where}");
             return 1;
         }
+    }
+
+    private static readonly WarningLog Log = new();
+
+    /// <summary>The console log, keeping its last warning so that a failure it printed is not printed twice.</summary>
+    private sealed class WarningLog : ILog
+    {
+        private readonly ConsoleLog _console = new();
+        public string? LastWarning { get; private set; }
+        public void Info(string line) => _console.Info(line);
+        public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
     private static Dictionary<string, Action<Scene>> DevScenes() => new()
@@ -96,7 +109,7 @@ public static class Program
 
         // The first scene builds on a worker while the window, the fonts and the shader come up: most of
         // its time is the first run of the game's code, and it touches nothing of the window's.
-        var engine = new Engine(builds, prefs, new ConsoleLog());
+        var engine = new Engine(builds, prefs, Log);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
         var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
 
