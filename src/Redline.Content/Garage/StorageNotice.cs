@@ -19,22 +19,28 @@ public sealed class StorageNotice : Behaviour
     public const string Message = "storageNoticeText";
     public const string Close = "storageNoticeClose";
     /// <summary>Characters per line of the notice; longer lines wrap.</summary>
-    public const int LineWidth = 96;
+    public const int LineWidth = 100;
+    private const float LineHeight = 38, Chrome = 100;
 
     public SceneObject? panel;
     public TextLabel? message;
+    public RectTransform? box;
+    public RectTransform? text;
 
     public static void AddTo(Scene scene)
     {
         var canvas = Canvas(scene, "storageNoticeCanvas", sortOrder: 40);
-        var box = CardBox(canvas, Panel, Top, new Vector2(0, -150), new Vector2(1700, 330));
-        Label(box, "storageNoticeTitle", TopLeft, new Vector2(36, -22), new Vector2(1200, 50), "SAVED PROGRESS", 36, Money, bold: true, align: TextAlign.Left);
-        var text = Label(box, Message, TopLeft, new Vector2(36, -80), new Vector2(1620, 220), "", 26, GarageUi.Text, align: TextAlign.TopLeft);
+        // Under the logo, clear of the buttons at the foot of the home screen.
+        var box = CardBox(canvas, Panel, Top, new Vector2(0, -300), new Vector2(1400, Chrome + LineHeight));
+        Label(box, "storageNoticeTitle", TopLeft, new Vector2(36, -22), new Vector2(1000, 50), "SAVED PROGRESS", 36, Money, bold: true, align: TextAlign.Left);
+        var text = Label(box, Message, TopLeft, new Vector2(36, -80), new Vector2(1330, LineHeight), "", 30, GarageUi.Text, align: TextAlign.TopLeft);
         text.Shadow = false;
         var close = Button(box, Close, TopRight, new Vector2(-24, -20), new Vector2(150, 64), "OK", Secondary, 32);
         var notice = canvas.AddComponent<StorageNotice>();
         notice.panel = box;
         notice.message = text;
+        notice.box = box.GetComponent<RectTransform>();
+        notice.text = text.SceneObject.GetComponent<RectTransform>();
         close.onClick.AddListener(notice.dismiss);
         box.SetActive(false);
     }
@@ -48,6 +54,10 @@ public sealed class StorageNotice : Behaviour
         prefs.ProblemsShown = prefs.Problems.Count;
         // A notice still open keeps what it showed and adds the new lines.
         message.text = panel.ActiveSelf && message.text.Length > 0 ? message.text + "\n" + sb : sb.ToString();
+        int lines = 1;
+        foreach (var c in message.text) if (c == '\n') lines++;
+        if (box != null) box.SizeDelta = new Vector2(box.SizeDelta.X, Chrome + lines * LineHeight);
+        if (text != null) text.SizeDelta = new Vector2(text.SizeDelta.X, lines * LineHeight);
         panel.SetActive(true);
     }
 
