@@ -150,7 +150,7 @@ public static class Program
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
-            if (renderer.ScreenshotFailed || prefs.HasUncommittedChanges && prefs.Saves) return 1;
+            if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
                 Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;
