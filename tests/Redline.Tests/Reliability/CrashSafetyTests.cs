@@ -103,32 +103,36 @@ public class CrashSafetyTests
     [Trait("Category", "Slow")]
     public void Saved_progress_survives_kills_inside_the_saves_of_a_played_game()
     {
-        var dir = ProbeProcess.TempDir();
-        // Start with money so purchases happen; the rest comes from the game's own writes.
-        var seedStore = PreferencesStore.Open(dir);
-        seedStore.SetInt("currency", 400000);
-        seedStore.Commit();
-
-        var rng = new Random(2026);
+        const int rounds = 5;
         int kills = 0, transitions = 0;
-        for (int round = 0; round < 20; round++)
+        // Lanes in parallel, each on a folder of its own, each round going on from what the last one left.
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
         {
-            string phase = Phases[round % Phases.Length];
-            int save = rng.Next(1, 7);
-            var (code, lines) = RunProbe("play", dir, (round + 1).ToString(), save.ToString(), phase);
-            Assert.True(code == 137, $"round {round}: the game ended with {code} instead of being killed at save {save} ({phase}): {string.Join(" | ", lines.TakeLast(3))}");
-            kills++;
-            // A line cut off by the kill was printed before its commit, which never happened.
-            var states = lines.Where(l => l.StartsWith("STATE ") && l.EndsWith('}')).Select(l => l[6..]).ToList();
+            var dir = ProbeProcess.TempDir();
+            // Start with money so purchases happen; the rest comes from the game's own writes.
+            var seedStore = PreferencesStore.Open(dir);
+            seedStore.SetInt("currency", 400000);
+            seedStore.Commit();
+            var rng = new Random(2026 + lane);
+            for (int round = 0; round < rounds; round++)
+            {
+                string phase = Phases[(round + lane) % Phases.Length];
+                int save = rng.Next(1, 7);
+                int seed = lane * rounds + round + 1;
+                var (code, lines) = RunProbe("play", dir, seed.ToString(), save.ToString(), phase);
+                Assert.True(code == 137, $"seed {seed}: the game ended with {code} instead of being killed at save {save} ({phase}): {string.Join(" | ", lines.TakeLast(3))}");
+                Interlocked.Increment(ref kills);
+                // A line cut off by the kill was printed before its commit, which never happened.
+                var states = lines.Where(l => l.StartsWith("STATE ") && l.EndsWith('}')).Select(l => l[6..]).ToList();
 
-            var store = PreferencesStore.Open(dir);
-            Assert.Null(store.LoadProblem);
-            Assert.NotEmpty(states);
-            var onDisk = store.ToCompactJson();
-            // The file holds the state of the killed save once it was renamed into place, else the one before.
-            Assert.Equal(phase == "Done" ? states[^1] : states[^2], onDisk);
-            for (int i = 1; i < states.Count; i++) { AssertWholeTransition(states[i - 1], states[i]); transitions++; }
-        }
+                var store = PreferencesStore.Open(dir);
+                Assert.Null(store.LoadProblem);
+                Assert.True(states.Count >= 2, $"seed {seed}: no save was printed before the kill");
+                // The file holds the state of the killed save once it was renamed into place, else the one before.
+                Assert.Equal(phase == "Done" ? states[^1] : states[^2], store.ToCompactJson());
+                for (int i = 1; i < states.Count; i++) { AssertWholeTransition(states[i - 1], states[i]); Interlocked.Increment(ref transitions); }
+            }
+        });
         _out.WriteLine($"{kills} kills survived; {transitions} committed changes checked");
     }
 }
