@@ -417,13 +417,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return h * 0.5f * (1f - MathF.Tan(rel) / tanHalf);
         }
         int yTop = Clamp(Y(0.75f), h), yBand = Clamp(Y(0.07f), h), yHorizon = Clamp(Y(0f), h);
-        var top = ToRl(env.SkyTop); var mid = ToRl(env.SkyHorizon); var fog = ToRl(env.FogColor);
+        var top = Opaque(env.SkyTop); var mid = Opaque(env.SkyHorizon); var fog = Opaque(env.FogColor);
+        // Below the horizon the sky is the fog's colour: a clear fills that for next to nothing. The rest
+        // is opaque, so it is drawn without blending, which would read every pixel back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(fog.R, fog.G, fog.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableColorBlend();
         if (yTop > 0) Raylib.DrawRectangle(0, 0, w, yTop, top);
         if (yBand > yTop) Raylib.DrawRectangleGradientV(0, yTop, w, yBand - yTop, top, mid);
         if (yHorizon > yBand) Raylib.DrawRectangleGradientV(0, yBand, w, yHorizon - yBand, mid, fog);
-        if (yHorizon < h) Raylib.DrawRectangle(0, yHorizon, w, h - yHorizon, fog);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         static int Clamp(float y, int h) => (int)Math.Clamp(y, 0f, h);
     }
+
+    private static RColor Opaque(PColor c) => new(MeshCache.Byte(c.R), MeshCache.Byte(c.G), MeshCache.Byte(c.B), (byte)255);
 
     internal static RColor ToRl(PColor c) => new(MeshCache.Byte(c.R), MeshCache.Byte(c.G), MeshCache.Byte(c.B), MeshCache.Byte(c.A));
 
