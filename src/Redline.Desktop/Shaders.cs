@@ -12,7 +12,31 @@ internal static class Shaders
     /// <summary>From this glossiness up the highlight is worked out per pixel; below it, per vertex.</summary>
     public const float PixelHighlightFrom = 0.5f;
 
-    public const string LitVertex = """
+    public static readonly string LitVertex = WithLobe(LitVertexSource);
+    public static readonly string LitFragment = LitFragmentSource;
+    public static readonly string GlossFragment = WithLobe(GlossFragmentSource);
+
+    private static string WithLobe(string source)
+    {
+        int line = source.IndexOf('\n') + 1; // after #version
+        return source[..line] + LobeSource + "\n" + source[line..];
+    }
+
+    /// <summary>
+    /// The highlight's falloff, pow(x, n) with n from 6 (dull) to 90 (mirror-like), as (1 − n(1 − x)/8)⁸:
+    /// the same lobe near its peak at a few multiplies instead of a logarithm and an exponential.
+    /// </summary>
+    private const string LobeSource = """
+        float Lobe(float x, float gloss)
+        {
+            float s = clamp(1.0 - (1.0 - x) * mix(6.0, 90.0, gloss) * 0.125, 0.0, 1.0);
+            s *= s;
+            s *= s;
+            return s * s;
+        }
+        """;
+
+    private const string LitVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -20,6 +44,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         uniform vec4 matParams;   // x glossiness, y unlit, z two-sided, w highlight per pixel
         uniform vec4 emission;
         uniform vec3 sunDir;      // the way the light travels
@@ -28,12 +53,10 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 fragColor;
-        out vec3 fragLight;       // multiplies the surface colour, fog already applied
-        out vec3 fragAdd;         // added after: highlight, emission and the fog's own colour
+        out vec4 fragColor;       // lit and fogged
         out vec3 fragNormal;
         out vec3 fragToEye;
-        out float fragClear;      // 1 − fog
+        out vec3 fragSpec;        // that highlight's colour at full strength, fog applied
         void main()
         {
             vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -41,69 +64,57 @@ internal static class Shaders
             float dist = length(toEye);
             vec3 N = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             if (matParams.z > 0.5 && dot(N, toEye) < 0.0) N = -N;
+            vec3 H = normalize(toEye / max(dist, 0.0001) - sunDir);
+            float gloss = min(matParams.x, 1.0);
             vec3 light = vec3(1.0);
             vec3 add = emission.rgb;
+            vec3 spec = vec3(0.0);
             if (matParams.y < 0.5) {
                 float diff = max(dot(N, -sunDir), 0.0);
                 light = ambient * (0.75 + 0.25 * N.y) + sunColor * diff;
-                if (matParams.x > 0.0 && matParams.w < 0.5) {
-                    vec3 H = normalize(toEye / max(dist, 0.0001) - sunDir);
-                    float gloss = min(matParams.x, 1.0);
-                    add += sunColor * (pow(max(dot(N, H), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.8);
+                if (gloss > 0.0) {
+                    spec = sunColor * (gloss * 0.8);
+                    if (matParams.w < 0.5) { add += spec * Lobe(dot(N, H), gloss); spec = vec3(0.0); }
                 }
             }
             float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             f = f * f * (3.0 - 2.0 * f);
-            fragColor = vertexColor;
-            fragLight = light * (1.0 - f);
-            fragAdd = add * (1.0 - f) + fogColor * f;
+            vec4 base = colDiffuse * vertexColor;
+            fragColor = vec4(mix(base.rgb * light + add, fogColor, f), base.a);
             fragNormal = N;
             fragToEye = toEye;
-            fragClear = 1.0 - f;
+            fragSpec = spec * (1.0 - f);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>Matte and softly glossy surfaces: the light is all in the vertices.</summary>
-    public const string LitFragment = """
+    private const string LitFragmentSource = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragAdd;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
+            finalColor = fragColor;
         }
         """;
 
     /// <summary>Shiny surfaces: the same, and a sharp highlight per pixel.</summary>
-    public const string GlossFragment = """
+    private const string GlossFragmentSource = """
         #version 330
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragAdd;
         in vec3 fragNormal;
         in vec3 fragToEye;
-        in float fragClear;
-        uniform vec4 colDiffuse;
+        in vec3 fragSpec;
         uniform vec4 matParams;
         uniform vec3 sunDir;
-        uniform vec3 sunColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 col = base.rgb * fragLight + fragAdd;
-            if (matParams.y < 0.5) {
-                vec3 N = normalize(fragNormal);
-                vec3 H = normalize(normalize(fragToEye) - sunDir);
-                float gloss = min(matParams.x, 1.0);
-                col += sunColor * (pow(max(dot(N, H), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.8 * fragClear);
-            }
-            finalColor = vec4(col, base.a);
+            // The half vector per pixel: near the camera it turns too fast across a road's wide triangles to interpolate.
+            vec3 H = normalize(normalize(fragToEye) - sunDir);
+            float lobe = Lobe(dot(normalize(fragNormal), H), min(matParams.x, 1.0));
+            finalColor = vec4(fragColor.rgb + fragSpec * lobe, fragColor.a);
         }
         """;
 }
