@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Redline.Platform.Effects;
 using PMesh = Redline.Platform.Effects.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
@@ -28,7 +29,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// A wide mesh (a square of terrain or of scenery) is cut into pieces of about this size across, so
     /// the part beside or behind the camera is dropped by the frustum instead of drawn and clipped.
     /// </summary>
-    internal const float PieceSize = 100f;
+    private const float PieceSize = 100f;
 
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _stale = new(256); // sized up front: the sweep runs in the draw loop
@@ -110,7 +111,7 @@ internal sealed unsafe class MeshCache : IDisposable
             local.Clear(); chunkIdx.Clear(); gen++;
         }
 
-        var (order, piece) = PieceOrder(verts, idx);
+        var (order, piece) = MeshPieces.Order(verts, idx, PieceSize);
         int lastPiece = order.Length > 0 ? piece[0] : 0;
         for (int k = 0; k < order.Length; k++)
         {
@@ -133,44 +134,6 @@ internal sealed unsafe class MeshCache : IDisposable
         gm.Chunks = chunks.ToArray(); gm.Centers = centers.ToArray(); gm.Radii = radii.ToArray();
         gm.Winding = winding.ToArray(); gm.Triangles = tris.ToArray();
         return gm;
-    }
-
-    /// <summary>
-    /// The order to take the triangles in (the index of each one's first corner) and the piece each
-    /// falls in: by the square of the ground its middle stands over. A mesh no wider than a piece keeps
-    /// its order as one piece.
-    /// </summary>
-    internal static (int[] Order, int[] Piece) PieceOrder(Vector3[] verts, int[] idx)
-    {
-        int nt = idx.Length / 3;
-        var order = new int[nt];
-        var piece = new int[nt];
-        for (int t = 0; t < nt; t++) order[t] = t * 3;
-        var mn = new Vector2(float.MaxValue); var mx = new Vector2(float.MinValue);
-        for (int i = 0; i < verts.Length; i++)
-        {
-            var v = verts[i];
-            if (!float.IsFinite(v.X + v.Z)) continue;
-            mn = Vector2.Min(mn, new Vector2(v.X, v.Z)); mx = Vector2.Max(mx, new Vector2(v.X, v.Z));
-        }
-        var size = mx - mn;
-        int nx = Math.Clamp((int)MathF.Round(size.X / PieceSize), 1, 64), nz = Math.Clamp((int)MathF.Round(size.Y / PieceSize), 1, 64);
-        if (nx * nz <= 1) return (order, piece);
-        for (int t = 0; t < nt; t++)
-        {
-            int a = idx[t * 3], b = idx[t * 3 + 1], c = idx[t * 3 + 2];
-            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-            var m = (verts[a] + verts[b] + verts[c]) / 3f;
-            int ix = nx > 1 && float.IsFinite(m.X) ? Math.Clamp((int)((m.X - mn.X) / size.X * nx), 0, nx - 1) : 0;
-            int iz = nz > 1 && float.IsFinite(m.Z) ? Math.Clamp((int)((m.Z - mn.Y) / size.Y * nz), 0, nz - 1) : 0;
-            piece[t] = iz * nx + ix;
-        }
-        // Stable: within a piece the triangles keep the order they were made in.
-        var keys = new long[nt];
-        for (int t = 0; t < nt; t++) keys[t] = (long)piece[t] * nt + t;
-        Array.Sort(keys, order);
-        for (int t = 0; t < nt; t++) piece[t] = (int)(keys[t] / nt);
-        return (order, piece);
     }
 
     private static void Upload(List<int> local, List<ushort> indices, Vector3[] verts, Vector3[] normals, Platform.Color[]? colors,
