@@ -55,7 +55,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litShader = _matte.Valid;
         if (!_litShader) log.WriteLine("The lit shader did not compile on this graphics driver; drawing without lighting.");
         _gloss = _litShader ? LitProgram.Load(Shaders.GlossFragment) : _matte;
-        if (!_gloss.Valid) { _gloss.Unload(); _gloss = _matte; } // shiny surfaces lose only their sharp highlight
+        if (!_gloss.Valid)
+        {
+            // Shiny surfaces lose only their sharp highlight: they get the per-vertex one.
+            log.WriteLine("The shiny-surface shader did not compile on this graphics driver; drawing highlights per vertex.");
+            _gloss.Unload();
+            _gloss = _matte;
+        }
         _material = Raylib.LoadMaterialDefault();
         if (_litShader) _material.Shader = _matte.Shader;
 
