@@ -207,6 +207,22 @@ public class RaceFlowTests
         Assert.Equal(0f, f.Manager.iManager.vertical);
     }
 
+    [Fact]
+    public void The_frame_rate_switch_shows_a_chip_with_the_real_frame_rate()
+    {
+        var f = new RaceFixture().Start(1);
+        var chip = f.Race.TopBar.FindChild("fps")!;
+        Assert.False(chip.ActiveSelf);
+        f.Host.Click(RaceSceneContent.PauseButton);
+        f.Race.PauseManager.SetFps(true);
+        Assert.True(chip.ActiveSelf);
+        f.Host.Click(RaceSceneContent.ResumeButton);
+        f.Seconds(1.2f);
+        Assert.Equal("FPS 50", RaceFixture.Text(chip, "fpsText"));
+        f.Host.Run(1.2f, 0.04f);
+        Assert.Equal("FPS 25", RaceFixture.Text(chip, "fpsText"));
+    }
+
     private static void AssertOneConfirm(RaceFixture f, string shown)
     {
         Assert.True(f.Race.ConfirmMenu.ActiveSelf);
