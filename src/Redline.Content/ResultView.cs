@@ -18,7 +18,7 @@ public sealed class ResultView : Behaviour
     public float height = 2.6f;
     public float fieldOfView = 55f;
     /// <summary>Where the car shows, in degrees right of and below the view's middle.</summary>
-    public float carRight = 33f, carBelow = 10f;
+    public float carRight = 36f, carBelow = 10f;
 
     [NotCopied] private controller? _car;
     [NotCopied] private SceneObject? _player;

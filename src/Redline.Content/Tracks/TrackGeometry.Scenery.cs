@@ -167,6 +167,8 @@ public static partial class TrackGenerator
                 Trees(2.5f, 18f, 160f, (b, k) => { if (k % 5 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
                 Houses(0.35f, false);
                 RiverBanks();
+                RiverLandmark(260f);
+                RiverLandmark(l.TotalLength * 0.5f);
                 Boats(24);
                 FarRing(10, 600f, 900f, (b, k, s) => Props.Mountain(b, 300f * s, 90f * s, pal.Foliage * 0.8f, pal.Rock, 1f, k), 320f);
                 break;
@@ -260,6 +262,58 @@ public static partial class TrackGenerator
             lights.Box(new Vector3(2.53f, 14.5f, -11.5f), new Vector3(0.06f, 2.2f, 1.2f), window);
             for (int w = -1; w <= 1; w++)
                 lights.Box(new Vector3(4.53f, 3.8f, w * 5f), new Vector3(0.06f, 2.6f, 1.1f), window);
+        }
+
+        void RiverLandmark(float d)
+        {
+            // A footbridge over the river where it runs nearest the road at d, and a clock tower on its far bank.
+            var river = l.Water.FirstOrDefault(w => w.Kind == WaterKind.River);
+            if (river == null) return;
+            l.At(d, out var c, out _, out _);
+            var road = new Vector2(c.X, c.Z);
+            Vector2 best = default, dir = default; float bestD = float.MaxValue;
+            for (int i = 0; i + 1 < river.Points.Length; i++)
+            {
+                var a = river.Points[i]; var ab = river.Points[i + 1] - a;
+                if (ab.LengthSquared() < 1f) continue;
+                float u = Math.Clamp(Vector2.Dot(road - a, ab) / ab.LengthSquared(), 0f, 1f);
+                var q = a + ab * u; float dq = Vector2.Distance(q, road);
+                if (dq < bestD) { bestD = dq; best = q; dir = Vector2.Normalize(ab); }
+            }
+            if (bestD > 250f) return;
+            var away = Vector2.Normalize(best - road);
+            var across = new Vector2(-dir.Y, dir.X);
+            if (Vector2.Dot(across, away) < 0) across = -across;
+            float half = river.Size * 0.5f;
+            var stone = Color.FromHex("#a89880"); var dark = Color.FromHex("#4a4640");
+            float yaw = MathF.Atan2(across.X, across.Y) * 180f / MathF.PI;
+            var bridge = near.At(new Vector3(best.X, TrackLayout.WaterLevel, best.Y), yaw);
+            // A level deck over the water with a ramp down to each bank.
+            float span = half + 2f, deck = 3.6f, ramp = 9f, bank = 0.5f;
+            var place = bridge.Solid.Transform;
+            bridge.Solid.Box(new Vector3(0, deck, 0), new Vector3(3.2f, 0.5f, span * 2), stone);
+            foreach (float x in new[] { -1.5f, 1.5f }) bridge.Solid.Box(new Vector3(x, deck + 0.7f, 0), new Vector3(0.2f, 0.9f, span * 2), dark);
+            for (int k = -1; k <= 1; k++) bridge.Solid.Box(new Vector3(0, deck / 2 - 0.6f, k * half * 0.6f), new Vector3(2.6f, deck + 1.2f, 2.2f), stone * 0.9f);
+            float tilt = MathF.Atan2(deck - bank, ramp);
+            foreach (float end in new[] { -1f, 1f })
+            {
+                bridge.Solid.Transform = Matrix4x4.CreateRotationX(end * tilt) * Matrix4x4.CreateTranslation(0, (deck + bank) / 2, end * (span + ramp / 2)) * place;
+                bridge.Solid.Box(Vector3.Zero, new Vector3(3.2f, 0.5f, MathF.Sqrt(ramp * ramp + (deck - bank) * (deck - bank))), stone);
+            }
+            bridge.Solid.Transform = place;
+            var foot = best + across * (half + 16f);
+            float ground = terrain.Height(foot.X, foot.Y);
+            if (ground < TrackLayout.WaterLevel + 0.2f || terrain.RoadDistance(foot, out _, hw + 20f) < hw + 18f) return;
+            var tower = near.At(new Vector3(foot.X, ground, foot.Y), yaw);
+            tower.Solid.Box(new Vector3(0, 13f, 0), new Vector3(6f, 26f, 6f), Color.FromHex("#c8b48a"));
+            tower.Solid.Box(new Vector3(0, 27.5f, 0), new Vector3(7f, 3f, 7f), Color.FromHex("#b8a47a"));
+            tower.Solid.Frustum(new Vector3(0, 29f, 0), 4.6f, 0f, 9f, 4, Color.FromHex("#4a5a52"), phase: 0.125f);
+            var face = Color.FromHex("#f4f0e0");
+            var faces = night ? tower.Glow : tower.Solid;
+            faces.Box(new Vector3(0, 27.5f, -3.52f), new Vector3(2.2f, 2.2f, 0.06f), face);
+            faces.Box(new Vector3(0, 27.5f, 3.52f), new Vector3(2.2f, 2.2f, 0.06f), face);
+            faces.Box(new Vector3(-3.52f, 27.5f, 0), new Vector3(0.06f, 2.2f, 2.2f), face);
+            faces.Box(new Vector3(3.52f, 27.5f, 0), new Vector3(0.06f, 2.2f, 2.2f), face);
         }
 
         void RiverBanks()
