@@ -23,6 +23,17 @@ public static class GameContent
         (Redline.Game.data.Scenes.ComunityMap, "10-comunity.json"),
     };
 
+    /// <summary>
+    /// The eight maps are the levels: winning map k (build index k) opens map k + 1. The two extra tracks
+    /// are always open from their own buttons and pass no level.
+    /// </summary>
+    public static bool PassesLevel(string scene)
+    {
+        for (int i = 0; i < Redline.Game.frontend.MapManager.Maps.Count && i < Tracks.Count; i++)
+            if (Tracks[i].Scene == scene) return true;
+        return false;
+    }
+
     public static BuildList CreateBuildList()
     {
         var list = new BuildList();

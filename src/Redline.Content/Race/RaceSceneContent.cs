@@ -165,7 +165,7 @@ public static class RaceSceneContent
 
         WireControls(r, gm);
         WirePause(scene, r);
-        WireResults(r, gm, levels);
+        WireResults(r, gm, setup.PassesLevel ? levels : null);
 
         // The clock ends a lost time trial by itself.
         var clock = r.ClockBehaviour;
@@ -537,15 +537,15 @@ public static class RaceSceneContent
         volume.onValueChanged.AddListener(m.SetVolume);
     }
 
-    private static void WireResults(RaceScene r, GameManager gm, LevelScript levels)
+    private static void WireResults(RaceScene r, GameManager gm, LevelScript? levels)
     {
         var restart = r.PauseManager;
         // Winning panels pay, record the level as passed and return to the garage in one press.
-        Collect(r.DragPanels.Win, gm.FirstWin, levels, gm);
-        Collect(r.DragPanels.Second!, gm.SecondWin, null, gm);
-        Collect(r.DragPanels.Third!, gm.ThirdWin, null, gm);
-        Collect(r.DuoPanels.Win, gm.Duopassed, levels, gm);
-        Collect(r.TimeTrialPanels.Win, gm.FirstWin, levels, gm);
+        Collect(r.DragPanels.Win, gm.FirstWin, levels, gm, withRetry: false);
+        Collect(r.DragPanels.Second!, gm.SecondWin, null, gm, withRetry: true);
+        Collect(r.DragPanels.Third!, gm.ThirdWin, null, gm, withRetry: true);
+        Collect(r.DuoPanels.Win, gm.Duopassed, levels, gm, withRetry: false);
+        Collect(r.TimeTrialPanels.Win, gm.FirstWin, levels, gm, withRetry: false);
         RetryAndGarage(r.DragPanels.Retry, restart, gm);
         RetryAndGarage(r.DuoPanels.Retry, restart, gm);
         RetryAndGarage(r.TimeUpPanel, restart, gm);
@@ -554,9 +554,8 @@ public static class RaceSceneContent
         RetryOnly(r.DragPanels.Third!, restart);
     }
 
-    private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm)
+    private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm, bool withRetry)
     {
-        bool withRetry = levels == null;
         var b = Button(panel, panel.Name + CollectSuffix, "COLLECT", Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), HudColors.ButtonHot, 46, 24, new Vector2(0.5f, 0));
         b.onClick.AddListener(prize);
         if (levels != null) b.onClick.AddListener(levels.Pass);

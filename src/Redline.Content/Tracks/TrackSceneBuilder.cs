@@ -52,11 +52,11 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     {
         var t = (TrackPrepared)prepared!;
         var track = BuildTrack(scene, t);
-        AddRace(scene, track, CarRoster.For(scene.Engine!));
+        AddRace(scene, track, CarRoster.For(scene.Engine!), GameContent.PassesLevel(_scene));
     }
 
     /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>
-    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster) =>
+    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster, bool passesLevel = true) =>
         RaceSceneContent.Build(scene, new RaceSetup
         {
             Roster = roster,
@@ -66,6 +66,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             TimeTrialMinutes = track.Track.Map.TimeTrialMinutes,
             TimeTrialSeconds = track.Track.Map.TimeTrialSeconds,
             TrackTitle = track.Track.Map.Name,
+            PassesLevel = passesLevel,
         });
 
     public static TrackObjects BuildTrack(Scene scene, TrackPrepared t)

@@ -12,6 +12,8 @@ namespace Redline.Game.ai;
 /// <summary>
 /// A self-contained driving model for a computer car: the controller's drivetrain and the waypoint
 /// self-drive in one behaviour, run on every physics step. It steers and accelerates only on cars tagged "AI".
+/// No scene of the game uses it today: the tracks' computer cars drive through their controller, fed by the
+/// content's computer driver; cars built with <c>CarDriver.AIController</c> (tests, tools) carry it.
 /// </summary>
 public class AIcontroller : Behaviour
 {
@@ -121,74 +123,22 @@ public class AIcontroller : Behaviour
         AIDrive();
     }
 
-    private static float smoothDamp(float current, float target, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float x = 2f * deltaTime / smoothTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        return target + (current - target) * (1f + x) * e;
-    }
-
-    private void addDownForce()
-    {
-        rigidbody!.AddForce(-Transform.Up * DownForceValue * rigidbody.velocity.Length());
-    }
+    private void addDownForce() => Drivetrain.addDownForce(rigidbody!, Transform, DownForceValue);
 
     private void animateWheels() => WheelSet.Animate(wheels, wheelMesh);
 
     private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
 
-    private void calculateEnginePower()
-    {
-        rigidbody!.drag = vertical != 0 ? 0.005f : 0.1f;
-        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
-
-        float dt = Time.DeltaTime;
-        if (engineRPM >= maxRPM || flag)
-        {
-            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, dt);
-            flag = engineRPM >= maxRPM - 450;
-            test = lastValue > engineRPM;
-        }
-        else
-        {
-            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, dt);
-            test = false;
-        }
-        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
-
-        moveVehicle();
-        shifter();
-    }
-
-    private void brakeVehicle() => brakPower = WheelSet.BrakeTorque(vertical, KPH);
-
-    private void moveVehicle()
-    {
-        brakeVehicle();
-        WheelSet.Drive(wheels, drive == driveType.allWheelDrive, drive == driveType.rearWheelDrive, totalPower, brakPower);
-        KPH = rigidbody!.velocity.Length() * 3.6f;
-    }
-
-    private void shifter()
-    {
-        if (!isGrounded()) return;
-        if (engineRPM > maxRPM && gearNum < gears.Length - 1 && !reverse && checkGears()) gearNum++;
-        else if (engineRPM < minRPM && gearNum >= 1) gearNum--;
-    }
-
-    private bool checkGears() => KPH >= gearChangeSpeed[gearNum];
-
-    private bool isGrounded()
-    {
-        for (int i = 0; i < 4; i++)
-            if (!wheels[i].isGrounded) return false;
-        return true;
-    }
+    // The wheels' revs are not measured here, so the revs' target stays at 1000 and `reverse` never changes.
+    private void calculateEnginePower() =>
+        Drivetrain.calculateEnginePower(rigidbody!, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
+            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
+            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
 
     private void AIDrive()
     {
-        if (!CompareTag(Tags.AI)) return;
+        // Fewer than two nodes give no direction to steer by.
+        if (!CompareTag(Tags.AI) || nodes.Count < 2) return;
         calculateDistanceOfWaypoints();
         AISteer();
         vertical = acceleration;

@@ -182,6 +182,22 @@ public class ContractTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(EveryTrack))]
+    public void A_win_opens_the_next_map_only_on_the_eight_maps(int buildIndex)
+    {
+        // A pass stores build index + 1: a win on an extra track (9, 10) would store 10 or 11 and open
+        // every map at once.
+        foreach (var panel in new[] { "drag first", "duo win", "timetrial win" })
+        {
+            var host = Load(buildIndex);
+            var collect = Everything(host.Engine.ActiveScene).First(o => o.Name == panel + Redline.Content.Race.RaceSceneContent.CollectSuffix);
+            collect.GetComponent<Button>()!.Click();
+            int expected = buildIndex <= MapManager.Maps.Count ? buildIndex + 1 : 0;
+            Assert.Equal(expected, host.Engine.Prefs.GetInt(Keys.levelIsUnlocked));
+        }
+    }
+
     /// <summary>A car's look: its model (by car) and its body's paint.</summary>
     private static string Look(SceneObject car)
     {
