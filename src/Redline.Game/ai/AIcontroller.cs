@@ -31,15 +31,13 @@ public class AIcontroller : Behaviour
     private carEffects? CarEffects;
     public bool test;
     public float handBrakeFrictionMultiplier = 2f;
-    public float maxRPM;
-    public float minRPM;
+    public float maxRPM, minRPM;
     public float[] gears = Array.Empty<float>();
     public float[] gearChangeSpeed = Array.Empty<float>();
     public int gearNum;
     public Curve enginePower = new Curve();
     public bool playPauseSmoke;
-    public float KPH;
-    public float engineRPM;
+    public float KPH, engineRPM;
     public bool reverse;
     public float nitrusValue;
     public bool nitrusFlag;
@@ -57,8 +55,7 @@ public class AIcontroller : Behaviour
     public float smoothTime = 0.08f;
     public float horizontal;
     public float vertical;
-    private FrictionCurve forwardFriction;
-    private FrictionCurve sidewaysFriction;
+    private FrictionCurve forwardFriction, sidewaysFriction;
     private float radius = 6f;
     private float brakPower;
     private float DownForceValue = 100f;
@@ -74,15 +71,16 @@ public class AIcontroller : Behaviour
 
     [NotCopied] private readonly Wait radiusWait = new Wait(0.7f);
 
-    /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
-    public driveType Drive { get => drive; set => drive = value; }
-
     protected override void Awake()
     {
+        // In the garage the car is a display model: nothing is looked up and nothing drives.
         if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
         getObjects();
         StartRoutine(timedLoop());
     }
+
+    /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
+    public driveType Drive { get => drive; set => drive = value; }
 
     private void getObjects()
     {
@@ -90,11 +88,7 @@ public class AIcontroller : Behaviour
         rigidbody = GetComponent<RigidBody>();
         wheelColliders = SceneObject.FindChild(Names.wheelColliders);
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes);
-        for (int k = 0; k < 4; k++)
-        {
-            wheels[k] = wheelColliders!.FindChild(Names.Wheels[k])!.GetComponent<WheelCollider>()!;
-            wheelMesh[k] = wheelMeshes!.FindChild(Names.Wheels[k])!;
-        }
+        WheelSet.Find(SceneObject, wheels, wheelMesh);
         waypoints = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
         currentWaypoint = SceneObject;
         if (waypoints != null) nodes = waypoints.nodes;
@@ -102,14 +96,8 @@ public class AIcontroller : Behaviour
         if (rigidbody != null && centerOfMass != null) rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop()
-    {
-        while (true)
-        {
-            yield return radiusWait;
-            radius = 6 + KPH / 20;
-        }
-    }
+    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+
 
     protected override void FixedUpdate()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
@@ -18,6 +19,16 @@ public static class Drivetrain
         float x = 2f * deltaTime / smoothTime;
         float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         return target + (current - target) * (1f + x) * e;
+    }
+
+    /// <summary>Every 0.7 s of scaled time the steering's turning radius follows the speed: 6 m plus 1 m per 20 km/h.</summary>
+    public static IEnumerator timedLoop(Wait wait, Func<float> kph, Action<float> setRadius)
+    {
+        while (true)
+        {
+            yield return wait;
+            setRadius(6 + kph() / 20);
+        }
     }
 
     /// <summary>Presses the car down in proportion to its speed.</summary>

@@ -95,22 +95,13 @@ public class controller : Behaviour
         rigidbody = GetComponent<RigidBody>()!;
         wheelColliders = SceneObject.FindChild(Names.wheelColliders)!;
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes)!;
-        for (int k = 0; k < 4; k++)
-            wheels[k] = wheelColliders.FindChild(Names.Wheels[k])!.GetComponent<WheelCollider>()!;
-        for (int k = 0; k < 4; k++)
-            wheelMesh[k] = wheelMeshes.FindChild(Names.Wheels[k])!;
+        WheelSet.Find(SceneObject, wheels, wheelMesh);
         centerOfMass = SceneObject.FindChild(Names.mass)!;
         rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop()
-    {
-        while (true)
-        {
-            yield return radiusWait;
-            radius = 6 + KPH / 20;
-        }
-    }
+    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+
 
     protected override void Update()
     {
