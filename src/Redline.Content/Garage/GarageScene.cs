@@ -10,6 +10,7 @@ using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 
@@ -303,7 +304,7 @@ public static class GarageScene
         upgrades.onClick.AddListener(manager.upgradesCanvasButton);
         upgrades.onClick.AddListener(audio.clickFx);
 
-        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", GarageUi.Buy, 60, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
+        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", UiTheme.Buy, 60, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
         buy.onClick.AddListener(manager.BuyButton);
         buy.onClick.AddListener(audio.buyFx);
         manager.buyButton = buy.SceneObject;
@@ -395,7 +396,7 @@ public static class GarageScene
         canvas.SetActive(false);
         manager.mapSelectorCanvas = canvas;
         var maps = canvas.AddComponent<MapManager>();
-        Panel(Fill(canvas, "dim"), Dim, 0);
+        Panel(Fill(canvas, "dim"), Overlay, 0);
 
         var back = Button(canvas, GarageNames.MapBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
         back.Bind(Redline.Platform.Input.Key.Escape);

@@ -121,8 +121,10 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             // so a rival in the player's model must not share it.
             var ctl = car.GetComponent<controller>();
             if (ctl != null) ctl.carName = RivalName(data.Name, i);
-            car.AddComponent<RunOffBrake>();
-            car.AddComponent<SelfDriveRecovery>().keepWithin = t.Layout.HalfWidth - 2.2f;
+            var driver = car.GetComponent<ComputerDriver>()!;
+            driver.recover = true;
+            driver.brakeAfterFinish = true;
+            driver.keepWithin = t.Layout.HalfWidth - 2.2f;
             scene.Add(car);
             car.Transform.Position = t.OpponentSlots[i].Position;
             car.Transform.Rotation = t.OpponentSlots[i].Rotation;

@@ -144,12 +144,12 @@ public class TimeTrialClockIsBeatable
             var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);
             var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], start, marker.Transform.Rotation);
             Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
-            car.GetComponent<PathFollower>()!.selfDrive = true;
+            var driver = car.GetComponent<ComputerDriver>()!;
+            driver.selfDrive = true;
             car.AddComponent<FullThrottle>();
             // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
-            var recovery = car.AddComponent<SelfDriveRecovery>();
-            recovery.anyCar = true;
-            recovery.keepWithin = l.HalfWidth - 2.2f;
+            driver.recover = true;
+            driver.keepWithin = l.HalfWidth - 2.2f;
 
             int limit = l.Map.TimeTrialMinutes * 60 + l.Map.TimeTrialSeconds;
             var run = TrackDriving.Drive(host, l, new[] { car }, limit + 30f, 0f)[0];
