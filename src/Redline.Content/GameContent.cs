@@ -1,5 +1,4 @@
 using Redline.Content.Garage;
-using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Platform.Scenes;
 
@@ -34,11 +33,15 @@ public static class GameContent
         return false;
     }
 
-    public static BuildList CreateBuildList()
+    /// <summary>The build list over the content shipped beside the program.</summary>
+    public static BuildList CreateBuildList() => CreateBuildList(ContentSource.Load());
+
+    /// <summary>The build list over <paramref name="content"/>: the garage and every track use its roster and maps.</summary>
+    public static BuildList CreateBuildList(ContentSource content)
     {
         var list = new BuildList();
-        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
-        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(scene, file));
+        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, content.Templates(scene.Engine!)));
+        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(content, scene, file));
         return list;
     }
 }

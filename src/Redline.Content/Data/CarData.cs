@@ -44,7 +44,6 @@ public sealed record CarData
     public required float Grip { get; init; }
     public required float SideGrip { get; init; }
     public required float HandBrakeFrictionMultiplier { get; init; }
-    public required float NitrousTime { get; init; }
     /// <summary>Engine sound character: "inline4", "v6" or "v8".</summary>
     public required string Sound { get; init; }
     public required BodyStyle Body { get; init; }
@@ -127,7 +126,6 @@ public sealed record RosterData(string File, CarData[] Cars)
         float grip = h.Number("grip", 0.3f, 3f);
         float sideGrip = h.Number("sideGrip", 0.3f, 3f);
         float hb = h.Number("handBrakeFrictionMultiplier", 0.1f, 10f);
-        float nitro = h.NumberOr("nitrousTime", 4f, 0.5f, 30f);
         h.Finish();
 
         var b = c.Object("body");
@@ -166,7 +164,7 @@ public sealed record RosterData(string File, CarData[] Cars)
             Id = id, Name = name, Price = price, Drive = drive, Mass = mass, MaxRpm = maxRpm, MinRpm = minRpm,
             Gears = gears, GearChangeSpeed = change, Power = powerRaw, WheelRadius = wheelRadius, Spring = spring,
             Damper = damper, SuspensionDistance = travel, Grip = grip, SideGrip = sideGrip,
-            HandBrakeFrictionMultiplier = hb, NitrousTime = nitro, Sound = sound, Body = style,
+            HandBrakeFrictionMultiplier = hb, Sound = sound, Body = style,
             Size = new Vector3(size[0], size[1], size[2]), Upgrades = prices, Spoilers = spoilers, Colours = colours,
         };
     }

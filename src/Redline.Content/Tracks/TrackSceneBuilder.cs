@@ -21,38 +21,34 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     public const string StartMarkerName = "startPoint";
     public const string TrackRootName = "track";
 
+    private readonly ContentSource _content;
     private readonly string _scene;
     private readonly string _file;
-    private readonly string? _folder;
-    private readonly string? _carsFile;
 
-    /// <param name="folder">Where the map file is; the content folder's maps by default.</param>
-    /// <param name="carsFile">The roster file; the content folder's cars.json by default.</param>
-    public TrackSceneBuilder(string sceneName, string mapFile, string? folder = null, string? carsFile = null)
+    /// <param name="content">The roster and the folder of <paramref name="mapFile"/>.</param>
+    public TrackSceneBuilder(ContentSource content, string sceneName, string mapFile)
     {
+        _content = content;
         _scene = sceneName;
         _file = mapFile;
-        _folder = folder;
-        _carsFile = carsFile;
     }
 
     public string MapFile => _file;
 
-    /// <summary>Reads the roster and the map file, checks both, and makes the track's geometry.</summary>
+    /// <summary>Reads the map file, checks it against the roster, and makes the track's geometry.</summary>
     public object? Prepare(Action<float> progress)
     {
-        var roster = RosterData.Load(_carsFile ?? ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(_folder ?? ContentFiles.MapsFolder, _file), roster.Ids);
+        var map = _content.LoadMap(_file);
         if (map.Scene != _scene)
             throw new ContentDataException(map.File, "scene", $"is \"{map.Scene}\"", $"\"{_scene}\", the scene this file is built into");
-        return TrackGenerator.Prepare(map, roster, progress);
+        return TrackGenerator.Prepare(map, _content.Roster, progress);
     }
 
     public void Build(Scene scene, object? prepared)
     {
         var t = (TrackPrepared)prepared!;
         var track = BuildTrack(scene, t);
-        AddRace(scene, track, CarRoster.For(scene.Engine!), GameContent.PassesLevel(_scene));
+        AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene));
     }
 
     /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>

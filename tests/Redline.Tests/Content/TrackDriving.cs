@@ -22,13 +22,15 @@ internal static class TrackDriving
         return data;
     }
 
+    /// <summary>The shipped content every run here builds from (each engine gets its own templates).</summary>
+    public static readonly ContentSource Content = ContentSource.Load();
+
     public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
     {
-        var host = new HeadlessHost(GameContent.CreateBuildList());
+        var host = new HeadlessHost(GameContent.CreateBuildList(Content));
         host.Engine.PrepareOnMainThread = true;
         host.Start(buildIndex);
-        var roster = RosterData.Load(ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, GameContent.Tracks[buildIndex - 1].File), roster.Ids);
+        var map = Content.LoadMap(GameContent.Tracks[buildIndex - 1].File);
         return (host, TrackLayout.Generate(map));
     }
 
@@ -142,7 +144,7 @@ public class TimeTrialClockIsBeatable
             var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
             // Each attempt starts a little further across the grid box, so contacts play out differently.
             var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);
-            var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], start, marker.Transform.Rotation);
+            var car = host.Engine.Instantiate(TrackDriving.Content.Templates(host.Engine)[0], start, marker.Transform.Rotation);
             Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
             var driver = car.GetComponent<ComputerDriver>()!;
             driver.selfDrive = true;
