@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Redline.Content.Garage;
 using Redline.Content.Tracks;
 using Redline.Platform.Scenes;
@@ -8,7 +9,7 @@ namespace Redline.Content;
 public static class GameContent
 {
     /// <summary>Track scenes in build order (index 1 onwards) and the map file each is generated from.</summary>
-    public static readonly IReadOnlyList<(string Scene, string File)> Tracks = new[]
+    public static readonly IReadOnlyList<(string Scene, string File)> Tracks = ImmutableArray.Create(new[]
     {
         ("LakeSide", "1-lake-side.json"),
         ("RainForest", "2-rain-forest.json"),
@@ -20,7 +21,7 @@ public static class GameContent
         ("Desert", "8-desert.json"),
         (Redline.Game.data.Scenes.superVelnoMap, "9-super-velno.json"),
         (Redline.Game.data.Scenes.ComunityMap, "10-comunity.json"),
-    };
+    });
 
     /// <summary>
     /// The eight maps are the levels: winning map k (build index k) opens map k + 1. The two extra tracks

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Redline.Content.Sounds;
 using Redline.Game.data;
@@ -61,7 +62,7 @@ public static class GarageNames
     public const string KindRow = "kindRow";
     public const string LevelRow = "levelRow";
     /// <summary>The six kind buttons, named by their kind word; level button i of a kind is named kind word + "Level" + i.</summary>
-    public static readonly string[] KindButtons = { Keys.engineUpgrade, Keys.handlingUpgrade, Keys.nitrusUpgrade, Keys.wheelUpgrade, Keys.spoilerUpgrade, Keys.colorUpgrade };
+    public static readonly ImmutableArray<string> KindButtons = ImmutableArray.Create(Keys.engineUpgrade, Keys.handlingUpgrade, Keys.nitrusUpgrade, Keys.wheelUpgrade, Keys.spoilerUpgrade, Keys.colorUpgrade);
     public static string LevelButton(string kindWord, int level) => kindWord + "Level" + level;
     public const string MapBack = "mapBackButton";
     public static string MapButton(int map) => "map" + map + "Button";
@@ -86,8 +87,8 @@ public static class GarageScene
     public static readonly Vector3 FinalCameraPosition = new(-4.4f, 2.3f, 6.1f);
     public const float CameraGlideRate = 3f;
 
-    private static readonly string[] KindCaptions = { "ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT" };
-    private static readonly string[] KindBlurbs = { "POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR" };
+    private static readonly ImmutableArray<string> KindCaptions = ImmutableArray.Create("ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT");
+    private static readonly ImmutableArray<string> KindBlurbs = ImmutableArray.Create("POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR");
 
     /// <summary>Builds the garage around a roster of car templates (index = the stored "pointer").</summary>
     public static void Build(Scene scene, SceneObject[] roster)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Data;
@@ -133,7 +134,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         return new TrackObjects(t, path, finish, start, zones, opponents, camera);
     }
 
-    private static readonly string[] CallSigns = { "ACE", "BLAZE", "COMET", "DASH", "EDGE", "FURY", "GHOST", "HAWK" };
+    private static readonly ImmutableArray<string> CallSigns = ImmutableArray.Create("ACE", "BLAZE", "COMET", "DASH", "EDGE", "FURY", "GHOST", "HAWK");
 
     /// <summary>A rival's name in the standings: its car and a call sign no roster car uses.</summary>
     public static string RivalName(string car, int slot) => car + " " + CallSigns[slot % CallSigns.Length] + (slot >= CallSigns.Length ? (slot / CallSigns.Length + 1).ToString() : "");
