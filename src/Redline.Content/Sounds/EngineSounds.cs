@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Collections.Concurrent;
 using Redline.Platform.Audio;
 
 namespace Redline.Content.Sounds;
@@ -58,11 +57,16 @@ public static class EngineSounds
     /// <summary>The high loops' revs relative to the low loops'.</summary>
     public const float HighRevsFactor = 4f;
 
-    // Immutable clips, made once per process and shared by every engine.
-    private static readonly ConcurrentDictionary<string, Lazy<EngineSoundSet>> Cache = new();
+    // The shipped characters' clips, each made once, when first asked for, and shared by every engine.
+    private static readonly ImmutableArray<Lazy<EngineSoundSet>> Shipped =
+        EngineCharacter.All.Select(c => new Lazy<EngineSoundSet>(() => Make(c), LazyThreadSafetyMode.ExecutionAndPublication)).ToImmutableArray();
 
-    public static EngineSoundSet For(EngineCharacter c) =>
-        Cache.GetOrAdd(c.Name, _ => new Lazy<EngineSoundSet>(() => Make(c), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    /// <summary>The loops of <paramref name="c"/>: shared for the shipped characters, made afresh for any other.</summary>
+    public static EngineSoundSet For(EngineCharacter c)
+    {
+        int i = EngineCharacter.All.IndexOf(c);
+        return i >= 0 ? Shipped[i].Value : Make(c);
+    }
 
     public static EngineSoundSet For(string? characterName) => For(EngineCharacter.ByName(characterName));
 
