@@ -23,13 +23,20 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
-        var builds = Content.GameContent.CreateBuildList();
+        Content.ContentSource content;
+        try { content = Content.ContentSource.Load(); }
+        catch (Content.Data.ContentDataException e)
+        {
+            Console.Error.WriteLine($"Redline cannot start: {e.Message}");
+            return 1;
+        }
+        var builds = Content.GameContent.CreateBuildList(content);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         // Development scenes join the build list only when asked for, after the game's own, so the
         // game's build indices never change.
         var dev = DevScenes();
         if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene) is { } view) builds.Add(scene, view);
+        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene, content) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
@@ -233,7 +240,7 @@ public static class Program
     /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
     private static void AutoDrive(Engine engine)
     {
-        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.PathFollower>();
+        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.ComputerDriver>();
         if (follower != null) follower.selfDrive = true;
     }
 
