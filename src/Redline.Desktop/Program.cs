@@ -94,11 +94,12 @@ public static class Program
             return 1;
         }
 
-        // The first scene builds on a worker while the window, the fonts and the shader come up: most of
-        // its time is the first run of the game's code, and it touches nothing of the window's.
+        // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
+        // the shader come up; its objects are built on this thread once the window is up.
         var engine = new Engine(builds, prefs, new ConsoleLog());
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        var firstScene = engine.LoadSceneAsync(scene);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -129,7 +130,7 @@ public static class Program
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
-            firstScene.GetAwaiter().GetResult();
+            engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
