@@ -12,7 +12,14 @@ public static class Program
 {
     public const string WindowTitle = "Redline";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Dictionary<string, Action<Scene>>(), _ => null);
+
+    /// <summary>
+    /// Runs the game. <paramref name="devScenes"/> and <paramref name="findDevScene"/> offer scenes beyond
+    /// the game's own to <c>--scene</c> (the development build's); they join the build list only when
+    /// asked for, after the game's own, so the game's build indices never change.
+    /// </summary>
+    public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Action<Scene>?> findDevScene)
     {
         var opts = Options.Parse(args, out var error);
         if (opts == null)
@@ -24,17 +31,16 @@ public static class Program
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
         var builds = Content.GameContent.CreateBuildList();
-        string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
-        // Development scenes join the build list only when asked for, after the game's own, so the
-        // game's build indices never change.
-        var dev = DevScenes();
+        string scene = opts.Scene ?? builds.NameAt(0);
+        var dev = devScenes;
         if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene) is { } view) builds.Add(scene, view);
+        if (builds.IndexOf(scene) < 0 && findDevScene(scene) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
+            string devNames = dev.Count > 0 ? $"; development scenes: {string.Join(", ", dev.Keys)}" : "";
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -69,15 +75,6 @@ public static class Program
             return 1;
         }
     }
-
-    private static Dictionary<string, Action<Scene>> DevScenes() => new()
-    {
-        [DemoScene.Name] = DemoScene.Build,
-        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
-        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
-        [TrackDemoScene.Name] = TrackDemoScene.Build,
-        [TestRaceScene.Name] = TestRaceScene.Build,
-    };
 
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
     {

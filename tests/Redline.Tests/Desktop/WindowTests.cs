@@ -22,7 +22,7 @@ public sealed class WindowTests : IDisposable
         using var x = XServer.Start();
         var data = Path.Combine(_dir, "data");
         using var game = DesktopProcess.Start(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--data-dir", data }, x.Env);
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--data-dir", data }, x.Env);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         try
@@ -121,7 +121,7 @@ public sealed class WindowTests : IDisposable
         env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
         env["MESA_GLSL_VERSION_OVERRIDE"] = "120";
         var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
         Assert.Equal(1, run.Code);
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
