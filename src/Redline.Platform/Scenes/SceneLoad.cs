@@ -25,9 +25,14 @@ public sealed class SceneLoad
     /// <summary>Why the load was refused or failed; null while it goes well.</summary>
     public string? Error { get; internal set; }
     public bool Failed => Error != null;
+    /// <summary>Refused only because another load was still pending (that one goes on).</summary>
+    public bool RefusedAsBusy { get; private init; }
 
     internal void Report(float fraction) => _progress = MathUtil.Clamp(fraction, 0f, 1f) * 0.9f;
 
     internal static SceneLoad Refused(string what, string error) =>
         new(what, -1) { IsDone = true, Error = error };
+
+    internal static SceneLoad Busy(string what, string error) =>
+        new(what, -1) { IsDone = true, Error = error, RefusedAsBusy = true };
 }

@@ -32,7 +32,7 @@ public sealed class SceneLoader
             return SceneLoad.Refused(buildIndex.ToString(), $"No scene with build index {buildIndex} (the build list has {builds.Count}).");
         string name = builds.NameAt(buildIndex);
         if (_pending != null)
-            return SceneLoad.Refused(name, $"Scene '{name}' was not loaded: scene '{_pending.SceneName}' is still loading.");
+            return SceneLoad.Busy(name, $"Scene '{name}' was not loaded: scene '{_pending.SceneName}' is still loading.");
 
         var load = new SceneLoad(name, buildIndex);
         var builder = builds.BuilderAt(buildIndex);

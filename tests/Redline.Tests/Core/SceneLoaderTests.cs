@@ -55,6 +55,7 @@ public class SceneLoaderTests
         var second = h.Engine.LoadSceneAsync("other");
         Assert.True(second.IsDone);
         Assert.True(second.Failed);
+        Assert.True(second.RefusedAsBusy);
         Assert.Contains("'slow' is still loading", second.Error);
         Assert.False(h.Engine.LoadScene("other"));
         Assert.Throws<InvalidOperationException>(() => h.Engine.LoadSceneNow("other"));
