@@ -264,10 +264,30 @@ public sealed class Engine
         Loader.Complete(Loader.Request(i, background: false));
     }
 
-    /// <summary>Unloads the active scene and makes <paramref name="scene"/>, already built, the active one.</summary>
-    internal void SwapActiveScene(Scene scene)
+    /// <summary>
+    /// Makes <paramref name="scene"/>, not yet loaded, the target of copies and searches while its builder
+    /// runs (a builder places cars from templates and finds what it made); returns the running scene.
+    /// </summary>
+    internal Scene BeginBuild(Scene scene)
     {
-        _active.Unload();
+        var running = _active;
+        _active = scene;
+        return running;
+    }
+
+    /// <summary>The build failed: the running scene is the active one again.</summary>
+    internal void AbandonBuild(Scene running)
+    {
+        _active = running;
+        StructureChanged();
+    }
+
+    /// <summary>The build succeeded: unloads the running scene and brings the built one to life.</summary>
+    internal void FinishBuild(Scene running, Scene scene)
+    {
+        // The old scene's objects are destroyed while it is still the active one, as in any unload.
+        _active = running;
+        running.Unload();
         _active = scene;
         _startQueue.RemoveAll(b => b.SceneObject.Scene != _kept);
         _routineOwners.RemoveAll(b => b.SceneObject.Scene != _kept);

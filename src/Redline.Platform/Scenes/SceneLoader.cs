@@ -81,6 +81,7 @@ public sealed class SceneLoader
             return;
         }
         var scene = new Scene(engine, load.SceneName, load.BuildIndex);
+        var running = engine.BeginBuild(scene);
         try
         {
             engine.Builds.BuilderAt(load.BuildIndex).Build(scene, load.PreparedData);
@@ -88,12 +89,13 @@ public sealed class SceneLoader
         catch (Exception e)
         {
             // Nothing of the half-built scene has been created yet; drop it whole.
+            engine.AbandonBuild(running);
             scene.Unload();
             load.BuildError = e;
             Fail(load, e);
             return;
         }
-        engine.SwapActiveScene(scene);
+        engine.FinishBuild(running, scene);
         load.IsDone = true;
         engine.RaiseSceneChanged(scene);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 
@@ -39,6 +40,31 @@ public class SceneLoaderTests
         Assert.True(h.Engine.LoadScene("home"));
         h.Step();
         Assert.NotSame(home, h.Engine.Find("home")!.GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void A_builder_copies_templates_into_and_searches_the_scene_it_builds()
+    {
+        var journal = new Journal();
+        var template = new SceneObject("car") { Tag = "Spawned" };
+        var probe = template.AddComponent<Probe>();
+        probe.Id = "copy"; probe.Journal = journal;
+        string? found = "unset", oldFound = "unset";
+        var builds = new BuildList()
+            .Add("home", s => s.CreateObject("home"))
+            .Add("track", s =>
+            {
+                s.Engine!.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+                found = s.Engine.FindWithTag("Spawned")?.Scene?.Name;
+                oldFound = s.Engine.Find("home")?.Name;
+            });
+        var h = new HeadlessHost(builds).Start("home");
+        Assert.True(h.Engine.LoadScene("track"));
+        h.Step();
+        Assert.Equal("track", found);
+        Assert.Null(oldFound); // the scene being replaced is out of sight, as after an unload
+        Assert.Equal("track", h.Engine.FindWithTag("Spawned")!.Scene!.Name);
+        Assert.Equal(new[] { "copy:awake" }, journal.Take(1));
     }
 
     [Fact]
