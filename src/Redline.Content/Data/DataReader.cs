@@ -103,16 +103,16 @@ public sealed class DataReader
         return s;
     }
 
-    public string OneOf(string field, params string[] choices)
+    public string OneOf(string field, params IReadOnlyList<string> choices)
     {
         string allowed = string.Join(", ", choices.Select(c => "\"" + c + "\""));
         var v = Get(field, allowed);
         var s = v.ValueKind == JsonValueKind.String ? Str(v, field, allowed) : null;
-        if (s == null || System.Array.IndexOf(choices, s) < 0) throw Error(field, $"is {Describe(v)}", allowed);
+        if (s == null || !choices.Contains(s)) throw Error(field, $"is {Describe(v)}", allowed);
         return s;
     }
 
-    public string OneOfOr(string field, string fallback, params string[] choices) =>
+    public string OneOfOr(string field, string fallback, params IReadOnlyList<string> choices) =>
         Has(field) ? OneOf(field, choices) : MarkRead(field, fallback);
 
     private T MarkRead<T>(string field, T value) { _read.Add(field); return value; }

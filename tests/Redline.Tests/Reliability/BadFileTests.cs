@@ -188,21 +188,14 @@ public class BadFileTests
         Assert.Null(store.CommitProblem);
     }
 
-    /// <summary>The game's build list with its map files (and optionally its roster file) read from copies in a folder of the test's.</summary>
-    private static BuildList BuildListFrom(string mapsFolder, string? carsFile = null)
-    {
-        var list = new BuildList();
-        list.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
-        foreach (var (scene, file) in GameContent.Tracks) list.Add(scene, new TrackSceneBuilder(scene, file, mapsFolder, carsFile));
-        return list;
-    }
+    /// <summary>The game's build list with its map files read from copies in a folder of the test's.</summary>
+    private static BuildList BuildListFrom(string mapsFolder) => GameContent.CreateBuildList(ContentSource.Load().WithMaps(mapsFolder));
 
     public static TheoryData<string, string, string, string> BrokenTrackData => new()
     {
         // button pressed, file broken, the text that breaks it, what the warning must name
         { GarageNames.RaceButton(1), "1-lake-side.json", "\"lanes\": 3,", "maps/1-lake-side.json: lanes" },
         { GarageNames.VelnoMap, "9-super-velno.json", "\"weather\": \"fog\",", "maps/9-super-velno.json: weather" },
-        { GarageNames.RaceButton(1), "cars.json", "", "cars.json: (file)" },
     };
 
     [Theory]
@@ -213,21 +206,15 @@ public class BadFileTests
         var maps = Path.Combine(dir, "maps");
         Directory.CreateDirectory(maps);
         foreach (var (_, map) in GameContent.Tracks) File.Copy(Path.Combine(ContentFiles.MapsFolder, map), Path.Combine(maps, map));
-        var cars = Path.Combine(dir, "cars.json");
-        File.Copy(ContentFiles.CarsFile, cars);
-        if (file == "cars.json") File.WriteAllText(cars, File.ReadAllText(cars)[..200]); // cut off mid-file
-        else
-        {
-            var path = Path.Combine(maps, file);
-            var text = File.ReadAllText(path);
-            int brace = text.IndexOf('{');
-            File.WriteAllText(path, text[..(brace + 1)] + breaking + text[(brace + 1)..].Replace("\"" + breaking.Split('"')[1] + "\":", "\"unused\":"));
-        }
+        var path = Path.Combine(maps, file);
+        var text = File.ReadAllText(path);
+        int brace = text.IndexOf('{');
+        File.WriteAllText(path, text[..(brace + 1)] + breaking + text[(brace + 1)..].Replace("\"" + breaking.Split('"')[1] + "\":", "\"unused\":"));
 
         var store = PreferencesStore.InMemory();
         store.SetInt(Keys.levelIsUnlocked, 2);
         var log = new MemoryLog();
-        var host = new HeadlessHost(BuildListFrom(maps, cars), store, log);
+        var host = new HeadlessHost(BuildListFrom(maps), store, log);
         host.Engine.PrepareOnMainThread = true;
         var e = host.Engine;
         host.Start(0);
@@ -244,26 +231,23 @@ public class BadFileTests
             Assert.Equal("THIS TRACK IS NOT AVAILABLE", e.Find(GarageNames.LoadingMessage)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text);
             host.Click(GarageNames.LoadingClose);
         }
-        // The garage goes on: a good track still starts (a broken roster breaks every track).
-        if (file == "cars.json") return;
+        // The garage goes on: a good track still starts.
         host.Click(GarageNames.MapButton(2));
         host.Click(GarageNames.RaceButton(2));
         Assert.True(host.RunUntil(() => e.ActiveScene.BuildIndex == 2, 30f), "a good track did not start after the broken one");
     }
 
     [Fact]
-    public void A_broken_roster_stops_the_game_at_its_first_scene_with_one_line_naming_the_field()
+    public void A_broken_roster_stops_the_game_before_its_first_scene_with_one_line_naming_the_field()
     {
-        // The garage is the first scene and shows the roster: without it there is nothing to show, and an
-        // empty window would say nothing.
+        // Every scene shows the roster: without it there is nothing to show, and an empty window would
+        // say nothing. The content is read once, before the first scene.
         var dir = ProbeProcess.TempDir();
         var cars = Path.Combine(dir, "cars.json");
         var text = File.ReadAllText(ContentFiles.CarsFile);
         int at = text.IndexOf("\"drive\"", StringComparison.Ordinal);
         File.WriteAllText(cars, text[..at] + "\"drve\"" + text[(at + 7)..]); // the first car's drive misspelt
-        var builds = new BuildList().Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.Build(scene.Engine!, RosterData.Load(cars))));
-        var host = new HeadlessHost(builds);
-        var e = Assert.Throws<InvalidOperationException>(() => host.Start(0));
+        var e = Assert.Throws<ContentDataException>(() => ContentSource.Load(dir));
         Assert.Contains("cars.json: cars[0].drive", e.Message);
         Assert.Contains("allowed", e.Message);
         Assert.DoesNotContain('\n', e.Message);
@@ -609,9 +593,5 @@ public class BadFileTests
         return n;
     }
 
-    private static List<string> RosterDataNames()
-    {
-        var host = new HeadlessHost(new BuildList());
-        return CarRoster.For(host.Engine).Select(c => c.GetComponent<controller>()!.carName).ToList();
-    }
+    private static List<string> RosterDataNames() => ContentSource.Load().Roster.Cars.Select(c => c.Name).ToList();
 }
