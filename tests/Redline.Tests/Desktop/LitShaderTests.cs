@@ -20,7 +20,7 @@ public sealed class LitShaderTests : IDisposable
         using var x = XServer.Start();
         var shot = Path.Combine(_dir, "demo.png");
         var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--screenshot", shot, "--frames", "12", "--data-dir", Path.Combine(_dir, "d") },
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--screenshot", shot, "--frames", "12", "--data-dir", Path.Combine(_dir, "d") },
             TimeSpan.FromSeconds(120), x.Env);
         Assert.True(run.Code == 0, $"exit {run.Code}: {Text.Tail(run.Err)}");
         Assert.DoesNotContain("did not compile", run.Out + run.Err);
