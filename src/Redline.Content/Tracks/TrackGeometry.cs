@@ -16,6 +16,9 @@ public sealed class TrackPiece
     public float DrawDistance { get; init; }
     public Vector3[]? ColliderVertices { get; init; }
     public int[]? ColliderTriangles { get; init; }
+    /// <summary>The collider's own surface (NaN: the physics defaults).</summary>
+    public float ColliderFriction { get; init; } = float.NaN;
+    public float ColliderRestitution { get; init; } = float.NaN;
 }
 
 /// <summary>A box volume on the road: centre, heading and full size.</summary>
@@ -35,6 +38,8 @@ public sealed class TrackPrepared
     /// <summary>Where the computer cars start, one per opponent.</summary>
     public required (Vector3 Position, Quaternion Rotation)[] OpponentSlots { get; init; }
     public RosterData? Roster { get; init; }
+    /// <summary>The lowest solid ground of the track (terrain, river and lake beds), in metres.</summary>
+    public float LowestGround { get; set; } = float.MaxValue;
     public int TriangleCount => Pieces.Sum(p => p.Mesh?.Indices.Length / 3 ?? 0);
 }
 

@@ -89,6 +89,8 @@ public sealed class TrackSceneBuilder : ISceneBuilder
                 var c = o.AddComponent<MeshCollider>();
                 c.vertices = piece.ColliderVertices;
                 c.triangles = piece.ColliderTriangles!;
+                c.friction = piece.ColliderFriction;
+                c.restitution = piece.ColliderRestitution;
             }
         }
 
