@@ -156,7 +156,7 @@ public static partial class TrackGenerator
         for (float d = 6f; d < l.TotalLength - 25f; d += PathSpacing)
         {
             l.At(d, out var p, out _, out _);
-            t.PathNodes.Add(p + new Vector3(0, 0.5f, 0));
+            t.PathNodes.Add(p + new Vector3(0, TrackSceneBuilder.PathLift, 0));
         }
     }
 

@@ -66,7 +66,15 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             TimeTrialMinutes = track.Track.Map.TimeTrialMinutes,
             TimeTrialSeconds = track.Track.Map.TimeTrialSeconds,
             TrackTitle = track.Track.Map.Name,
+            RoadHalfWidth = track.Track.Layout.HalfWidth,
+            PathHeight = PathLift,
+            LowestGround = track.Track.LowestGround,
+            // Every computer car crosses well inside this (it averages at least 12 m/s); a race still open then cannot end otherwise.
+            TimeLimit = track.Track.Map.Length / 12f + 90f,
         });
+
+    /// <summary>How far above the road the path's nodes stand.</summary>
+    public const float PathLift = 0.5f;
 
     public static TrackObjects BuildTrack(Scene scene, TrackPrepared t)
     {
