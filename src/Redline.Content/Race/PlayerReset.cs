@@ -124,6 +124,12 @@ public sealed class PlayerReset : Behaviour
         var p = t.Position;
         int node = input != null ? Math.Clamp(input.currentNode, 0, nodes.Count - 1) : Nearest(p);
         float across = Across(p, node, out float roadY);
+        if (across > roadHalfWidth + 0.5f)
+        {
+            // The node may be a step old (the car was just moved): look again over the whole path.
+            node = Nearest(p);
+            across = Across(p, node, out roadY);
+        }
         bool onRoad = across <= roadHalfWidth + 0.5f && MathF.Abs(p.Y - roadY) < 3f;
         bool upright = t.Up.Y > 0.5f;
         if (onRoad && upright) lastNode = node;
