@@ -83,13 +83,14 @@ public static partial class TrackGenerator
 
     /// <summary>
     /// The land's collider: the terrain's own triangles within <see cref="GroundReach"/> of the road, so
-    /// a car that leaves the road lands where the land is drawn. A triangle that would stand above the
-    /// road or its rails anywhere is left out (the road and the verges carry the car there), so the land
-    /// can never catch a car on the road.
+    /// a car that leaves the road lands where the land is drawn. Where a triangle of the coarse land
+    /// would stand above the road or its rails (a hillside next to the road), its corners are lowered to
+    /// just under the road there, so the land can never catch a car on the road.
     /// </summary>
-    private static void BuildGround(TrackPrepared t, float[,] h, Vector2 min, int vx, int vz)
+    private static void BuildGround(TrackPrepared t, float[,] heights, Vector2 min, int vx, int vz)
     {
         var l = t.Layout;
+        var h = (float[,])heights.Clone();
         int cellsX = vx - 1, cellsZ = vz - 1;
         var near = new bool[cellsX, cellsZ];
         int reach = (int)MathF.Ceiling(GroundReach / TerrainCell);
@@ -101,8 +102,11 @@ public static partial class TrackGenerator
                 near[i, k] = true;
         }
 
-        // Cell (i, k) has two triangles split along its diagonal: 0 where v ≥ u, 1 where u ≥ v.
-        var blocked = new bool[cellsX, cellsZ, 2];
+        // Cell (i, k) has two triangles split along its diagonal: 0 where v ≥ u, 1 where u ≥ v. Wherever a
+        // triangle's plane stands above a point of the road or its rails, all three of its corners go below
+        // that point: the plane between them then lies below it too.
+        var ceiling = new float[cellsX, cellsZ, 2];
+        for (int i = 0; i < cellsX; i++) for (int k = 0; k < cellsZ; k++) ceiling[i, k, 0] = ceiling[i, k, 1] = float.MaxValue;
         float hw = l.HalfWidth + RailOffset + 0.3f;
         for (int s = 0; s < l.Count; s++)
         {
@@ -114,12 +118,18 @@ public static partial class TrackGenerator
                 if (i < 0 || j < 0 || i >= cellsX || j >= cellsZ) continue;
                 u -= i; v -= j;
                 float ha = h[i, j], hb = h[i, j + 1], hc = h[i + 1, j + 1], hd = h[i + 1, j];
-                float h0 = ha + (hc - hb) * u + (hb - ha) * v;
-                float h1 = ha + (hd - ha) * u + (hc - hd) * v;
+                float under = p.Y - 0.15f;
                 // Both planes are tested: a point near the diagonal may sit on either.
-                if (h0 > p.Y - 0.1f) blocked[i, j, 0] = true;
-                if (h1 > p.Y - 0.1f) blocked[i, j, 1] = true;
+                if (ha + (hc - hb) * u + (hb - ha) * v > p.Y - 0.1f) ceiling[i, j, 0] = MathF.Min(ceiling[i, j, 0], under);
+                if (ha + (hd - ha) * u + (hc - hd) * v > p.Y - 0.1f) ceiling[i, j, 1] = MathF.Min(ceiling[i, j, 1], under);
             }
+        }
+        for (int i = 0; i < cellsX; i++)
+        for (int k = 0; k < cellsZ; k++)
+        {
+            float c0 = ceiling[i, k, 0], c1 = ceiling[i, k, 1];
+            if (c0 < float.MaxValue) { Lower(h, i, k, c0); Lower(h, i, k + 1, c0); Lower(h, i + 1, k + 1, c0); }
+            if (c1 < float.MaxValue) { Lower(h, i, k, c1); Lower(h, i + 1, k + 1, c1); Lower(h, i + 1, k, c1); }
         }
 
         var o = new Vector3(min.X, 0, min.Y);
@@ -140,12 +150,14 @@ public static partial class TrackGenerator
         {
             if (!near[i, k]) continue;
             // Counter-clockwise seen from above, as the drawn terrain.
-            if (!blocked[i, k, 0]) { tris.Add(Vertex(i, k)); tris.Add(Vertex(i, k + 1)); tris.Add(Vertex(i + 1, k + 1)); }
-            if (!blocked[i, k, 1]) { tris.Add(Vertex(i, k)); tris.Add(Vertex(i + 1, k + 1)); tris.Add(Vertex(i + 1, k)); }
+            tris.Add(Vertex(i, k)); tris.Add(Vertex(i, k + 1)); tris.Add(Vertex(i + 1, k + 1));
+            tris.Add(Vertex(i, k)); tris.Add(Vertex(i + 1, k + 1)); tris.Add(Vertex(i + 1, k));
         }
         if (tris.Count > 0)
             t.Pieces.Add(new TrackPiece { Name = "ground", Position = o, ColliderVertices = verts.ToArray(), ColliderTriangles = tris.ToArray() });
     }
+
+    private static void Lower(float[,] h, int x, int z, float to) => h[x, z] = MathF.Min(h[x, z], to);
 
     private static void BuildWater(TrackPrepared t, Materials mats)
     {

@@ -48,12 +48,27 @@ internal sealed class RecklessRig
     {
         Host.Step(TrackDriving.Step);
         Time += TrackDriving.Step;
-        var (_, across, above) = Where();
         var p = Car.Transform.Position;
-        // On the road the road is the ground; beyond it, the land (its drawn triangles lie within a little of it).
-        float below = MathF.Abs(across) < Layout.HalfWidth + 1f ? -above : Land.Height(p.X, p.Z) - 1f - p.Y;
-        WorstBelowGround = MathF.Max(WorstBelowGround, below);
+        float ground = Ground(p);
+        if (ground - p.Y > WorstBelowGround) { WorstBelowGround = ground - p.Y; WorstAt = $"t {Time:0.00} at {p}, road {Where()}, ground {ground:0.0}, cause {Reset.LastCause}"; }
     }
+
+    /// <summary>
+    /// The solid ground under a point: the lowest of what rays straight down from high above meet a little
+    /// way round it (clear of the car's own body, and of any one car beside it).
+    /// </summary>
+    public float Ground(Vector3 p)
+    {
+        float lowest = float.MaxValue;
+        var t = Car.Transform;
+        foreach (var (x, z) in new[] { (-2.5f, -3.5f), (2.5f, -3.5f), (-2.5f, 3.5f), (2.5f, 3.5f) })
+        {
+            var at = p + Vector3.Normalize(new Vector3(t.Right.X, 0, t.Right.Z)) * x + Vector3.Normalize(new Vector3(t.Forward.X, 0, t.Forward.Z) + new Vector3(1e-6f, 0, 0)) * z;
+            if (Car.Scene!.Physics.Raycast(new Vector3(at.X, p.Y + 150f, at.Z), -Vector3.UnitY, 400f, out var hit)) lowest = MathF.Min(lowest, hit.Point.Y);
+        }
+        return lowest == float.MaxValue ? float.MinValue : lowest;
+    }
+    public string WorstAt = "";
 
     public void Run(float seconds)
     {
@@ -78,11 +93,11 @@ internal sealed class RecklessRig
     public void Steer(float x) => Host.SetAxis("Horizontal", x);
 
     /// <summary>Puts the car at a distance along the road and across it, heading <paramref name="yaw"/> degrees right of the road, at a speed.</summary>
-    public void Place(float along, float lateral, float yaw, float kph, float lift = 0.1f)
+    public void Place(float along, float lateral, float yaw, float kph, float lift = 0.1f, bool upsideDown = false)
     {
         Layout.At(along, out var p, out var f, out var r);
         var heading = Vector3.Normalize(f * MathF.Cos(yaw * MathF.PI / 180f) + r * MathF.Sin(yaw * MathF.PI / 180f));
-        Car.Transform.SetPositionAndRotation(p + r * lateral + new Vector3(0, lift, 0), MathUtil.LookRotation(heading, Vector3.UnitY));
+        Car.Transform.SetPositionAndRotation(p + r * lateral + new Vector3(0, lift, 0), MathUtil.LookRotation(heading, upsideDown ? -Vector3.UnitY : Vector3.UnitY));
         Body.velocity = heading * (kph / 3.6f);
     }
 
@@ -125,30 +140,98 @@ internal sealed class RecklessRig
     }
 }
 
-public class RailContact
+/// <summary>
+/// A driver who steers at nothing: the player's car thrown into rails at several speeds and angles, at
+/// a bend flat out with nitrous, off the road, across it, onto its roof; then gas held with no steering
+/// until the race gives its result.
+/// </summary>
+public class RecklessDriverOnEveryTrack
+{
+    [Theory]
+    [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
+    public void The_car_stays_in_the_world_is_put_back_when_stuck_and_the_race_ends(int buildIndex)
+    {
+        var rig = new RecklessRig(buildIndex);
+        float hw = rig.Layout.HalfWidth;
+        var reset = rig.Reset;
+        // Fade out, fade in, and a step either side.
+        float fades = 2 * reset.fadeSeconds + 0.1f;
+        rig.WaitForGo();
+        rig.Gas(true);
+        float straight = rig.Straight(150f);
+        float widest = 0;
+        void Watch(float seconds)
+        {
+            for (int i = 0, n = (int)MathF.Round(seconds / TrackDriving.Step); i < n && !rig.Decided; i++)
+            {
+                rig.Step();
+                widest = MathF.Max(widest, MathF.Abs(rig.Where().Across));
+            }
+        }
+        void BackOnThePath(ResetCause cause, float within, string what)
+        {
+            int before = reset.Resets;
+            bool back = rig.Until(() => reset.Resets > before && !reset.Fading, within);
+            Assert.True(back, $"{rig.Name}: {what}: not put back within {within:0.0} s (last cause {reset.LastCause}, at {rig.Where()}, {rig.Kph:0} km/h)");
+            Assert.Equal(cause, reset.LastCause);
+            var w = rig.Where();
+            Assert.True(MathF.Abs(w.Across) < 1f && MathF.Abs(w.Above) < 0.5f, $"{rig.Name}: {what}: put back at {w}, not on the path");
+            rig.Layout.At(w.Along, out _, out var f, out _);
+            Assert.True(Vector3.Dot(rig.Car.Transform.Forward, f) > 0.98f, $"{rig.Name}: {what}: not facing along the road");
+        }
+
+        // Into the rails: shallow and steep, slow and fast, both sides.
+        foreach (var (yaw, kph) in new[] { (25f, 90f), (-45f, 200f), (70f, 140f), (-10f, 250f) })
+        {
+            rig.Place(straight + 30f, 0f, yaw, kph);
+            Watch(2.5f);
+        }
+        Assert.True(widest < hw + 1f, $"{rig.Name}: the car got {widest:0.0} m from the centre-line, past the rails at {hw + 0.35f:0.0} m");
+
+        // Flat out at the tightest bend with nitrous and no steering: into the outside rail, not over it.
+        var (bend, turn) = rig.TightestBend();
+        rig.Place(bend - 90f, -turn * 1.5f, 0f, 280f);
+        rig.Nitrous(true);
+        Watch(5f);
+        rig.Nitrous(false);
+        Assert.True(widest < hw + 1f, $"{rig.Name}: flat out at the bend at {bend:0} m the car got {widest:0.0} m from the centre-line, past the rails");
+
+        // Across the road, nose on the rail, gas held: stuck.
+        rig.Place(straight + 60f, hw - 1.3f, 90f, 0f);
+        BackOnThePath(ResetCause.Stuck, reset.stuckSeconds + fades, "stuck against the rail");
+        // On its roof.
+        rig.Place(straight + 60f, 0f, 0f, 0f, lift: 1.6f, upsideDown: true);
+        BackOnThePath(ResetCause.UpsideDown, reset.upsideDownSeconds + 1.5f + fades, "upside down");
+        // Beyond the rails, onto the land: it lands on the ground and comes back.
+        rig.Place(straight + 60f, -(hw + 6f), -30f, 60f, lift: 1.5f);
+        BackOnThePath(ResetCause.OffRoad, reset.offRoadSeconds + fades, "off the road");
+        Assert.True(rig.WorstBelowGround < 0.5f, $"{rig.Name}: the car went {rig.WorstBelowGround:0.00} m below the ground: {rig.WorstAt}");
+
+        // Gas held, no steering, to the end: the race gives its result whatever happens on the way.
+        Assert.True(rig.Until(() => rig.Decided, rig.Timeout.timeLimit + 5f), $"{rig.Name}: no result {rig.Time:0} s after the start, at {rig.Where()}");
+        Assert.True(rig.ResultShown, $"{rig.Name}: time stopped without a result panel");
+        Assert.True(rig.WorstBelowGround < 0.5f, $"{rig.Name}: the car went {rig.WorstBelowGround:0.00} m below the ground: {rig.WorstAt}");
+    }
+}
+public class ProbeGround
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
-    public RailContact(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
-
-    [Theory]
-    [InlineData(90f)]
-    [InlineData(15f)]
-    public void Explore(float angle)
+    public ProbeGround(Xunit.Abstractions.ITestOutputHelper o) => _out = o;
+    [Fact]
+    public void Probe()
     {
-        var rig = new RecklessRig(1);
+        var rig = new RecklessRig(6);
         rig.WaitForGo();
-        float at = rig.Straight(150f) + 40f;
-        float hw = rig.Layout.HalfWidth;
-        rig.Place(at, angle > 45 ? 0f : hw - 3.5f, angle, 150f);
         rig.Gas(true);
-        for (int i = 0; i < 150; i++)
+        float straight = rig.Straight(150f);
+        float hw = rig.Layout.HalfWidth;
+        rig.Place(straight + 60f, -(hw + 6f), -30f, 60f, lift: 1.5f);
+        for (int i = 0; i < 120; i++)
         {
             rig.Step();
-            var w = rig.Where();
-            var v = rig.Body.velocity;
-            rig.Layout.At(w.Along, out _, out var f, out var r);
-            float ang = MathF.Atan2(Vector3.Dot(v, r), Vector3.Dot(v, f)) * 180 / MathF.PI;
-            if (i % 2 == 0) _out.WriteLine($"{i * 0.02f:0.00} {rig.Kph:0.0} km/h across {w.Across:0.00} above {w.Above:0.00} heading {ang:0.0} up {rig.Car.Transform.Up.Y:0.00}");
+            var p = rig.Car.Transform.Position;
+            rig.Car.Scene!.Physics.Raycast(new Vector3(p.X, p.Y + 150, p.Z + 4), -Vector3.UnitY, 400, out var hit);
+            if (i % 5 == 0) _out.WriteLine($"{i} {p} {rig.Where()} hit {hit.Point.Y:0.0} {hit.Collider?.SceneObject.Name} reset {rig.Reset.Fading}");
         }
     }
 }
