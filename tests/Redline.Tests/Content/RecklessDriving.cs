@@ -213,25 +213,68 @@ public class RecklessDriverOnEveryTrack
         Assert.True(rig.WorstBelowGround < 0.5f, $"{rig.Name}: the car went {rig.WorstBelowGround:0.00} m below the ground: {rig.WorstAt}");
     }
 }
-public class ProbeGround
+/// <summary>
+/// The rails' surface (friction 0.1, restitution 0.1), measured on Lake Side's straightest stretch with the
+/// free starter car at 150 km/h: head-on the car stops and comes off the rail at about a tenth of its
+/// speed (147 → 12 km/h back), a 15° graze keeps about 95 % of the speed (144 → 137 km/h) and the car
+/// runs on along the rail.
+/// </summary>
+public class RailContact
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
-    public ProbeGround(Xunit.Abstractions.ITestOutputHelper o) => _out = o;
-    [Fact]
-    public void Probe()
+    public RailContact(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    private static (RecklessRig Rig, float At) OnTheStraight()
     {
-        var rig = new RecklessRig(6);
+        var rig = new RecklessRig(1);
         rig.WaitForGo();
+        return (rig, rig.Straight(150f) + 40f);
+    }
+
+    /// <summary>The car's heading from the road's direction, degrees (+ towards the right rail).</summary>
+    private static float Heading(RecklessRig rig)
+    {
+        var v = rig.Body.velocity;
+        rig.Layout.At(rig.Where().Along, out _, out var f, out var r);
+        return MathF.Atan2(Vector3.Dot(v, r), Vector3.Dot(v, f)) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void Head_on_at_150_kph_the_car_stops_comes_off_the_rail_and_backs_away()
+    {
+        var (rig, at) = OnTheStraight();
+        rig.Place(at, 0f, 90f, 150f);
+        float before = 0;
+        Assert.True(rig.Until(() => { if (Heading(rig) > 45f) before = rig.Kph; return Heading(rig) < 0; }, 1f), "never met the rail");
+        Assert.InRange(before, 140f, 150f);
+        rig.Run(0.1f);
+        float back = rig.Kph;
+        _out.WriteLine($"head-on: {before:0.0} km/h before the rail, {back:0.0} km/h back off it 0.1 s later");
+        Assert.True(Heading(rig) < -80f, $"coming off the rail at {Heading(rig):0}°, not straight back");
+        Assert.InRange(back, 0.05f * before, 0.15f * before);
+        // Not wedged: reversing takes it away from the rail.
+        float across = rig.Where().Across;
+        rig.Host.Press(RaceSceneContent.BrakeButton);
+        rig.Run(3f);
+        Assert.True(across - rig.Where().Across > 2f, $"reversed only {across - rig.Where().Across:0.00} m off the rail");
+        Assert.True(rig.Car.Transform.Up.Y > 0.9f);
+    }
+
+    [Fact]
+    public void A_15_degree_graze_at_150_kph_keeps_most_of_the_speed_and_turns_the_car_along_the_rail()
+    {
+        var (rig, at) = OnTheStraight();
+        rig.Place(at, rig.Layout.HalfWidth - 3.5f, 15f, 150f);
         rig.Gas(true);
-        float straight = rig.Straight(150f);
-        float hw = rig.Layout.HalfWidth;
-        rig.Place(straight + 60f, -(hw + 6f), -30f, 60f, lift: 1.5f);
-        for (int i = 0; i < 120; i++)
-        {
-            rig.Step();
-            var p = rig.Car.Transform.Position;
-            rig.Car.Scene!.Physics.Raycast(new Vector3(p.X, p.Y + 150, p.Z + 4), -Vector3.UnitY, 400, out var hit);
-            if (i % 5 == 0) _out.WriteLine($"{i} {p} {rig.Where()} hit {hit.Point.Y:0.0} {hit.Collider?.SceneObject.Name} reset {rig.Reset.Fading}");
-        }
+        float before = 0;
+        Assert.True(rig.Until(() => { before = MathF.Max(before, Heading(rig) > 12f ? rig.Kph : before); return Heading(rig) < 10f; }, 1f), "never met the rail");
+        Assert.InRange(before, 140f, 150f);
+        rig.Run(0.5f);
+        _out.WriteLine($"graze: {before:0.0} km/h before the rail, {rig.Kph:0.0} km/h 0.5 s after, heading {Heading(rig):0.0}°");
+        Assert.True(rig.Kph >= 0.9f * before, $"{before:0} km/h before the rail, {rig.Kph:0} km/h after");
+        Assert.InRange(Heading(rig), -3f, 3f);
+        // Along the rail, on the road, upright.
+        Assert.True(rig.Where().Across > rig.Layout.HalfWidth - 2f && rig.Where().Across < rig.Layout.HalfWidth);
+        Assert.True(rig.Car.Transform.Up.Y > 0.95f);
     }
 }
