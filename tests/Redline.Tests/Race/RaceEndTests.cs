@@ -1,0 +1,124 @@
+using System.Numerics;
+using Redline.Content.Race;
+using Redline.Game.car;
+using Redline.Game.data;
+using Redline.Platform.Effects;
+using Redline.Platform.Input;
+using Redline.Platform.Physics;
+
+namespace Redline.Tests.Race;
+
+/// <summary>A race the player never finishes still ends, with the mode's losing result.</summary>
+public class RaceTimeoutTests
+{
+    [Theory]
+    [InlineData(1, "drag retry")]
+    [InlineData(3, "duo retry")]
+    public void A_minute_after_the_last_computer_car_the_race_ends_lost(int mode, string panel)
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 215f, 205f } }).Start(mode);
+        var timeout = f.Race.Timeout;
+        var rivals = f.Race.Opponents.Select(o => o.GetComponent<controller>()!).ToArray();
+        Assert.True(f.Until(() => rivals.All(r => r.hasFinished), 40f), "the computer cars never finished");
+        float last = timeout.RaceTime;
+
+        Assert.False(f.Until(() => f.Engine.Clock.TimeScale == 0, timeout.afterLastComputerCar - 0.5f), "ended early");
+        Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, 1f), "never ended");
+        Assert.InRange(timeout.EndedAt - last, timeout.afterLastComputerCar, timeout.afterLastComputerCar + 0.05f);
+        Assert.True(f.Engine.Find(panel)!.ActiveInHierarchy);
+        Assert.True(f.Race.GameOver.ActiveSelf);
+        Assert.False(f.Race.Controls.ActiveSelf);
+        Assert.False(f.Race.DragPanels.Win.ActiveSelf);
+        Assert.False(f.Race.DuoPanels.Win.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_computer_car_that_never_arrives_cannot_keep_the_race_open()
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 100f } }).Start(1);
+        f.Race.Timeout.timeLimit = 30f;
+        // The second rival is held where it stands: it never reaches the line.
+        var held = f.Race.Opponents[1].GetComponent<RigidBody>()!;
+        Assert.True(f.Until(() => f.Manager.timeLeft <= 0, 6f));
+        f.Steps(1);
+        held.isKinematic = true;
+        Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, 40f), "the race never ended");
+        Assert.InRange(f.Race.Timeout.EndedAt, 30f, 30.05f);
+        Assert.True(f.Race.DragPanels.Retry.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_time_trial_is_left_to_its_clock()
+    {
+        var trial = new RaceFixture(new RaceOptions { Opponents = new[] { 225f }, Minutes = 0, Seconds = 5 }).Start(2);
+        trial.Race.Timeout.afterLastComputerCar = 1f;
+        Assert.True(trial.Until(() => trial.Race.TimeUpPanel.ActiveSelf, 20f), "the clock never ran out");
+        Assert.False(trial.Race.Timeout.Ended);
+
+    }
+}
+
+/// <summary>R or the pad's Back button puts the player's car back on the path.</summary>
+public class PlayerResetTests
+{
+    [Theory]
+    [InlineData(Key.R)]
+    [InlineData(Key.GamepadSelect)]
+    public void The_key_puts_the_car_on_the_last_node_at_rest_facing_along_the_path_with_the_camera_behind(Key key)
+    {
+        var f = new RaceFixture().Start(1);
+        var reset = f.Race.Reset;
+        var car = f.Player;
+        var body = car.GetComponent<RigidBody>()!;
+        Assert.True(f.Until(() => f.Manager.timeLeft <= 0, 6f));
+        f.Host.HoldKey(Key.W);
+        f.Seconds(2f);
+        f.Host.ReleaseAllKeys();
+        Assert.Equal(0, reset.Resets);
+
+        // Turned across the road and still rolling.
+        var t = car.Transform;
+        t.SetPositionAndRotation(t.Position + t.Right * 2f, t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        body.velocity = t.Forward * 8f;
+        f.Steps(2);
+        int node = reset.LastNode;
+
+        f.Host.HoldKey(key);
+        f.Steps(1);
+        f.Host.HoldKey(key, false);
+        Assert.True(f.Until(() => reset.Resets == 1, 1f), "the key did nothing");
+        Assert.Equal(ResetCause.Asked, reset.LastCause);
+        Assert.True(f.Race.Canvas.FindChild("resetFade")!.ActiveSelf, "no fade");
+
+        var nodes = f.Engine.FindWithTag(Tags.path)!.GetComponent<Game.ai.trackWaypoints>()!.nodes;
+        var along = Vector3.Normalize(nodes[node + 1].Transform.Position - nodes[node].Transform.Position);
+        Assert.True(Vector3.Distance(t.Position, nodes[node].Transform.Position) < 0.2f, "not on the node");
+        Assert.True(Vector3.Dot(t.Forward, along) > 0.99f, "not facing along the path");
+        Assert.True(body.velocity.Length() < 0.1f, "not at rest");
+        var camera = f.Engine.FindWithTag(Camera.MainCameraTag)!.Transform;
+        Assert.True(Vector3.Distance(camera.Position, car.FindChild(Names.cameraConstraint)!.Transform.Position) < 0.3f, "the camera is not behind the car");
+
+        Assert.True(f.Until(() => !reset.Fading, 1f));
+        Assert.False(f.Race.Canvas.FindChild("resetFade")!.ActiveSelf);
+        Assert.Equal(1, reset.Resets);
+    }
+
+    [Fact]
+    public void Not_on_the_grid_and_at_once_when_the_car_leaves_the_world()
+    {
+        var f = new RaceFixture().Start(1);
+        var reset = f.Race.Reset;
+        f.Seconds(1f);
+        f.Host.HoldKey(Key.R);
+        f.Steps(2);
+        f.Host.ReleaseAllKeys();
+        f.Seconds(1f);
+        Assert.Equal(0, reset.Resets);
+
+        Assert.True(f.Until(() => f.Manager.timeLeft <= 0, 6f));
+        var t = f.Player.Transform;
+        t.Position = t.Position - new Vector3(0, 60f, 0);
+        Assert.True(f.Until(() => reset.Resets == 1, reset.fadeSeconds + 0.1f), "the fallen car was not put back");
+        Assert.Equal(ResetCause.OutOfWorld, reset.LastCause);
+    }
+}
