@@ -78,8 +78,8 @@ public static partial class TrackGenerator
         t.Pieces.Add(new TrackPiece { Name = "apron", Position = o, Mesh = apron.ToMesh("apron"), Material = mats.Far });
     }
 
-    /// <summary>How far from the road the land is solid; a car further out is put back on the road anyway.</summary>
-    public const float GroundReach = 200f;
+    /// <summary>How far from the road the land is solid: further than the reset lets a car go before it is put back.</summary>
+    public const float GroundReach = 80f;
 
     /// <summary>
     /// The land's collider: the terrain's own triangles within <see cref="GroundReach"/> of the road, so
