@@ -168,6 +168,8 @@ public class RecklessDriverOnEveryTrack
                 widest = MathF.Max(widest, MathF.Abs(rig.Where().Across));
             }
         }
+        // A reset already under way would carry the car off from where the next case puts it.
+        void Settle() => rig.Until(() => !reset.Fading, 1f);
         void BackOnThePath(ResetCause cause, float within, string what)
         {
             int before = reset.Resets;
@@ -193,16 +195,24 @@ public class RecklessDriverOnEveryTrack
         rig.Place(bend - 90f, -turn * 1.5f, 0f, 280f);
         rig.Nitrous(true);
         Watch(5f);
-        rig.Nitrous(false);
         Assert.True(widest < hw + 1f, $"{rig.Name}: flat out at the bend at {bend:0} m the car got {widest:0.0} m from the centre-line, past the rails");
+        // And arriving there off a crest, wheels in the air.
+        rig.Place(bend - 40f, -turn * 1.5f, 0f, 280f, lift: 0.6f);
+        rig.Body.velocity += new Vector3(0, 3f, 0);
+        Watch(4f);
+        rig.Nitrous(false);
+        Assert.True(widest < hw + 1f, $"{rig.Name}: launched at the bend at {bend:0} m the car got {widest:0.0} m from the centre-line, past the rails");
 
         // Across the road, nose on the rail, gas held: stuck.
+        Settle();
         rig.Place(straight + 60f, hw - 1.3f, 90f, 0f);
         BackOnThePath(ResetCause.Stuck, reset.stuckSeconds + fades, "stuck against the rail");
         // On its roof.
+        Settle();
         rig.Place(straight + 60f, 0f, 0f, 0f, lift: 1.6f, upsideDown: true);
         BackOnThePath(ResetCause.UpsideDown, reset.upsideDownSeconds + 1.5f + fades, "upside down");
         // Beyond the rails, onto the land: it lands on the ground and comes back.
+        Settle();
         rig.Place(straight + 60f, -(hw + 6f), -30f, 60f, lift: 1.5f);
         BackOnThePath(ResetCause.OffRoad, reset.offRoadSeconds + fades, "off the road");
         Assert.True(rig.WorstBelowGround < 0.5f, $"{rig.Name}: the car went {rig.WorstBelowGround:0.00} m below the ground: {rig.WorstAt}");
