@@ -288,3 +288,25 @@ public class RailContact
         Assert.True(rig.Car.Transform.Up.Y > 0.95f);
     }
 }
+
+public class LandUnderTheRoad
+{
+    [Theory]
+    [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
+    public void The_land_never_stands_above_the_road(int buildIndex)
+    {
+        var (host, l) = TrackDriving.Load(buildIndex);
+        var physics = host.Engine.FindWithTag(Tags.path)!.Scene!.Physics;
+        int from = l.IndexAt(l.StartDistance + 10f), to = l.IndexAt(l.FinishDistance);
+        for (int s = from; s < to; s++)
+        {
+            for (int k = -4; k <= 4; k++)
+            {
+                var p = l.Centre[s] + l.Right[s] * (l.HalfWidth * k / 4.2f);
+                Assert.True(physics.Raycast(p + new Vector3(0, 2f, 0), -Vector3.UnitY, 3f, out var hit), $"{l.Map.Scene}: no road at {l.Distance[s]:0} m, {k}/4 across");
+                Assert.True(hit.Collider!.SceneObject.Name == "road" && MathF.Abs(hit.Distance - 2f) < 0.02f,
+                    $"{l.Map.Scene}: at {l.Distance[s]:0} m, {k}/4 across, a ray down meets '{hit.Collider.SceneObject.Name}' {2f - hit.Distance:0.00} m above the road");
+            }
+        }
+    }
+}
