@@ -117,8 +117,14 @@ public class PlayerResetTests
 
         Assert.True(f.Until(() => f.Manager.timeLeft <= 0, 6f));
         var t = f.Player.Transform;
-        t.Position = t.Position - new Vector3(0, 60f, 0);
-        Assert.True(f.Until(() => reset.Resets == 1, reset.fadeSeconds + 0.1f), "the fallen car was not put back");
-        Assert.Equal(ResetCause.OutOfWorld, reset.LastCause);
+        // Fallen under the world, then thrown far off the road: each is put back at once.
+        var away = new[] { new Vector3(0, -60f, 0), t.Right * 80f };
+        for (int i = 0; i < away.Length; i++)
+        {
+            t.Position = t.Position + away[i];
+            Assert.True(f.Until(() => reset.Resets == i + 1, reset.fadeSeconds + 0.1f), $"car moved by {away[i]} not put back");
+            Assert.Equal(ResetCause.OutOfWorld, reset.LastCause);
+            Assert.True(f.Until(() => !reset.Fading, 1f));
+        }
     }
 }
