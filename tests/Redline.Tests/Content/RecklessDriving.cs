@@ -147,6 +147,9 @@ internal sealed class RecklessRig
 /// </summary>
 public class RecklessDriverOnEveryTrack
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public RecklessDriverOnEveryTrack(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     [Theory]
     [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
     public void The_car_stays_in_the_world_is_put_back_when_stuck_and_the_race_ends(int buildIndex)
@@ -220,6 +223,8 @@ public class RecklessDriverOnEveryTrack
         // Gas held, no steering, to the end: the race gives its result whatever happens on the way.
         Assert.True(rig.Until(() => rig.Decided, rig.Timeout.timeLimit + 5f), $"{rig.Name}: no result {rig.Time:0} s after the start, at {rig.Where()}");
         Assert.True(rig.ResultShown, $"{rig.Name}: time stopped without a result panel");
+        _out.WriteLine($"{rig.Name}: result at {rig.Timeout.RaceTime:0.0} s after GO, {(rig.Timeout.Ended ? "ended as lost by the guard" : "the player finished")}, " +
+            $"{reset.Resets} resets, widest {widest:0.0} m (rails at {hw + 0.35f:0.0} m), lowest {rig.WorstBelowGround:0.00} m under the ground");
         Assert.True(rig.WorstBelowGround < 0.5f, $"{rig.Name}: the car went {rig.WorstBelowGround:0.00} m below the ground: {rig.WorstAt}");
     }
 }
