@@ -90,6 +90,9 @@ public sealed class PlayerReset : Behaviour
 
     protected override void Update()
     {
+        // Paused (or decided) mid-fade: the menus and panels must not sit under a black screen; the fade
+        // comes back with the next physics step.
+        if (Time.TimeScale == 0 && fade != null && fade.ActiveSelf) fade.SetActive(false);
         var keys = Engine.Input;
         if (keys.GetKeyDown(Key.R) || keys.GetKeyDown(Key.GamepadSelect)) Ask();
     }

@@ -104,6 +104,26 @@ public class PlayerResetTests
     }
 
     [Fact]
+    public void A_pause_during_the_fade_shows_the_menu_and_the_reset_completes_on_resume()
+    {
+        var f = new RaceFixture().Start(1);
+        var reset = f.Race.Reset;
+        var fade = f.Race.Canvas.FindChild("resetFade")!;
+        Assert.True(f.Until(() => f.Manager.timeLeft <= 0, 6f));
+        reset.Ask();
+        f.Steps(5);
+        Assert.True(reset.Fading && fade.ActiveSelf);
+
+        f.Host.Click(RaceSceneContent.PauseButton);
+        f.Steps(1);
+        Assert.True(f.Race.PauseMenu.ActiveSelf);
+        Assert.False(fade.ActiveSelf, "the fade covers the pause menu");
+        f.Host.Click(RaceSceneContent.ResumeButton);
+        Assert.True(f.Until(() => reset.Resets == 1 && !reset.Fading, 1f));
+        Assert.False(fade.ActiveSelf);
+    }
+
+    [Fact]
     public void Not_on_the_grid_and_at_once_when_the_car_leaves_the_world()
     {
         var f = new RaceFixture().Start(1);
