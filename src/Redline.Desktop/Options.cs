@@ -49,28 +49,35 @@ public sealed class Options
             string? Value()
             {
                 if (inline != null) return inline;
-                if (i + 1 < args.Length) return args[++i];
+                // The next word is the value unless it is the next option.
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
 
             switch (a)
             {
-                case "--help": case "-h": case "-?": o.Help = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--vsync": o.VSync = true; break;
-                case "--no-vsync": o.VSync = false; break;
-                case "--verbose": o.Verbose = true; break;
-                case "--bench": o.Bench = true; break;
-                case "--autodrive": o.AutoDrive = true; break;
+                case "--help": case "-h": case "-?":
+                case "--fullscreen": case "--vsync": case "--no-vsync":
+                case "--verbose": case "--bench": case "--autodrive":
+                    // A switch takes no value: "--fullscreen=no" must not turn full screen on.
+                    if (inline != null) { error = $"{a} takes no value, not '{args[i]}'."; return null; }
+                    if (a == "--fullscreen") o.Fullscreen = true;
+                    else if (a == "--vsync") o.VSync = true;
+                    else if (a == "--no-vsync") o.VSync = false;
+                    else if (a == "--verbose") o.Verbose = true;
+                    else if (a == "--bench") o.Bench = true;
+                    else if (a == "--autodrive") o.AutoDrive = true;
+                    else o.Help = true;
+                    break;
                 case "--width":
                 case "--height":
                 case "--frames":
                 {
                     var v = Value();
                     int min = a == "--frames" ? 1 : 64, max = a == "--frames" ? 10_000_000 : 16384;
-                    if (v == null) { error = $"{a} needs a number."; return null; }
+                    if (string.IsNullOrEmpty(v)) { error = $"{a} needs a number (a whole number from {min} to {max})."; return null; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-                    { error = $"{a} takes a whole number from {min} to {max}, not '{v}'."; return null; }
+                    { error = $"{a} needs a number: a whole number from {min} to {max}, not '{v}'."; return null; }
                     if (a == "--width") o.Width = n; else if (a == "--height") o.Height = n; else o.Frames = n;
                     break;
                 }
@@ -79,8 +86,9 @@ public sealed class Options
                 case "--scene":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || (inline == null && v.StartsWith("--", StringComparison.Ordinal)))
-                    { error = $"{a} needs a value."; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
+                    if (a == "--screenshot" && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = $"--screenshot saves a PNG: give a path ending in .png, not '{v}'."; return null; }
                     if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else o.Scene = v;
                     break;
                 }

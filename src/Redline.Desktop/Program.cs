@@ -23,13 +23,20 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
-        var builds = Content.GameContent.CreateBuildList();
+        Content.ContentSource content;
+        try { content = Content.ContentSource.Load(); }
+        catch (Content.Data.ContentDataException e)
+        {
+            Console.Error.WriteLine($"Redline cannot start: {e.Message}");
+            return 1;
+        }
+        var builds = Content.GameContent.CreateBuildList(content);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         // Development scenes join the build list only when asked for, after the game's own, so the
         // game's build indices never change.
         var dev = DevScenes();
         if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene) is { } view) builds.Add(scene, view);
+        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene, content) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
@@ -44,7 +51,7 @@ public static class Program
         try
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+            prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -65,9 +72,22 @@ public static class Program
         {
             // One clear line for the player; the details go to a file for whoever fixes it.
             string where = WriteCrashLog(dataFolder, e);
-            Console.Error.WriteLine($"Redline stopped: {e.GetType().Name}: {e.Message}{where}");
+            // A first scene that cannot be built has said why as a warning already.
+            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {PreferencesStore.Escape(e.Message)}";
+            Console.Error.WriteLine($"Redline stopped{what}{where}");
             return 1;
         }
+    }
+
+    private static readonly WarningLog Log = new();
+
+    /// <summary>The console log, keeping its last warning so that a failure it printed is not printed twice.</summary>
+    private sealed class WarningLog : ILog
+    {
+        private readonly ConsoleLog _console = new();
+        public string? LastWarning { get; private set; }
+        public void Info(string line) => _console.Info(line);
+        public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
     private static Dictionary<string, Action<Scene>> DevScenes() => new()
@@ -96,7 +116,7 @@ public static class Program
 
         // The first scene builds on a worker while the window, the fonts and the shader come up: most of
         // its time is the first run of the game's code, and it touches nothing of the window's.
-        var engine = new Engine(builds, prefs, new ConsoleLog());
+        var engine = new Engine(builds, prefs, Log);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
         var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
 
@@ -137,7 +157,7 @@ public static class Program
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
-            if (renderer.ScreenshotFailed) return 1;
+            if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
                 Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;
@@ -220,7 +240,7 @@ public static class Program
     /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
     private static void AutoDrive(Engine engine)
     {
-        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.PathFollower>();
+        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.ComputerDriver>();
         if (follower != null) follower.selfDrive = true;
     }
 
@@ -231,6 +251,8 @@ public static class Program
         {
             Console.WriteLine(string.Format(inv, "metric render.alloc_per_frame {0:0.##} B", (double)r.MeasuredBytes / r.MeasuredFrames));
             Console.WriteLine(string.Format(inv, "metric render.fps {0:0.#} fps", r.MeasuredFrames / Math.Max(1e-6, r.MeasuredSeconds)));
+            Console.WriteLine(string.Format(inv, "metric render.p99_ms {0:0.##} ms", r.FrameTimeP99Ms()));
+            Console.WriteLine(string.Format(inv, "metric render.cpu_ms {0:0.##} ms", r.CpuMsPerFrame()));
             Console.WriteLine(string.Format(inv, "metric render.triangles {0} tris", r.LastTriangles));
             Console.WriteLine(string.Format(inv, "metric render.draws {0} meshes", r.LastDraws));
             for (int i = 0; i < r.MeasuredTicks.Length; i++)

@@ -78,4 +78,11 @@ public sealed class RaceSetup
 
     /// <summary>Seconds after "GO!" at which a race the player has not finished ends as lost.</summary>
     public float TimeLimit { get; init; } = 600f;
+
+    /// <summary>
+    /// Whether a win here records the level as passed. Only tracks whose build index has a level button
+    /// after it may: a pass stores the build index + 1, so a win on a track past the last map would open
+    /// every map at once.
+    /// </summary>
+    public bool PassesLevel { get; init; } = true;
 }

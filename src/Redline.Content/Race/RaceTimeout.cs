@@ -1,3 +1,4 @@
+using Redline.Content.Cars;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.race;
@@ -6,10 +7,11 @@ using Redline.Platform.Scenes;
 namespace Redline.Content.Race;
 
 /// <summary>
-/// Ends a race the player cannot finish: once every computer car has crossed the line and the player
-/// has not a set time later, or when the race has run for its time limit (a computer car that never
-/// arrives must not keep it open), the chosen mode's referee shows its losing result as if the player
-/// had come in last. A time trial is left to its own clock, which always ends it.
+/// Ends a race the player cannot finish: once every computer car has crossed the line (or been retired by
+/// its driver) and the player has not finished a set time after the last of them, or when the race has
+/// run for its time limit (a computer car that never arrives must not keep it open), the chosen mode's
+/// referee shows its losing result as if the player had come in last. A time trial is left to its own
+/// clock, which always ends it.
 /// </summary>
 public sealed class RaceTimeout : Behaviour
 {
@@ -23,6 +25,7 @@ public sealed class RaceTimeout : Behaviour
     private GameManager? manager;
     private controller? player;
     private readonly List<controller> rivals = new();
+    private readonly List<ComputerDriver?> drivers = new();
     private int finished;
     private float lastFinish;
 
@@ -39,7 +42,9 @@ public sealed class RaceTimeout : Behaviour
         foreach (var car in Engine.FindAllWithTag(Tags.AI))
         {
             var c = car.GetComponent<controller>();
-            if (c != null) rivals.Add(c);
+            if (c == null) continue;
+            rivals.Add(c);
+            drivers.Add(car.GetComponent<ComputerDriver>());
         }
     }
 
@@ -50,7 +55,8 @@ public sealed class RaceTimeout : Behaviour
         RaceTime += Time.DeltaTime;
 
         int now = 0;
-        for (int i = 0; i < rivals.Count; i++) if (rivals[i].hasFinished) now++;
+        // A retired car is parked for good: it is as done as one that crossed the line.
+        for (int i = 0; i < rivals.Count; i++) if (rivals[i].hasFinished || drivers[i] is { Retired: true }) now++;
         if (now > finished) { finished = now; lastFinish = RaceTime; }
 
         bool allIn = rivals.Count > 0 && finished == rivals.Count;

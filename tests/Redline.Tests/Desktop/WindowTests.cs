@@ -118,7 +118,7 @@ public sealed class WindowTests : IDisposable
 public sealed class StartupFailureTests
 {
     [Theory]
-    [InlineData(new[] { "--width", "abc" }, 2, "--width takes a whole number")]
+    [InlineData(new[] { "--width", "abc" }, 2, "--width needs a number")]
     [InlineData(new[] { "--bogus" }, 2, "Unknown option '--bogus'")]
     [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
     [InlineData(new[] { "--scene", "noSuchScene" }, 2, "No scene named 'noSuchScene'")]

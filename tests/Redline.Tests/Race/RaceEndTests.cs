@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Content.Cars;
 using Redline.Content.Race;
 using Redline.Game.car;
 using Redline.Game.data;
@@ -44,6 +45,30 @@ public class RaceTimeoutTests
         held.isKinematic = true;
         Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, 40f), "the race never ended");
         Assert.InRange(f.Race.Timeout.EndedAt, 30f, 30.05f);
+        Assert.True(f.Race.DragPanels.Retry.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_retired_computer_car_counts_as_the_last_one_in()
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 100f } }).Start(1);
+        // The second rival's driver gives up at once: its first recovery gains nothing and it is retired.
+        var rival = f.Race.Opponents[1];
+        var driver = rival.GetComponent<ComputerDriver>()!;
+        (driver.recover, driver.stuckSeconds, driver.reverseSeconds, driver.driveSeconds) = (true, 0.2f, 0.1f, 0.1f);
+        (driver.progressNodes, driver.failedRecoveriesBeforeReset, driver.resetsBeforeRetire) = (1000, 1, 0);
+        var finisher = f.Race.Opponents[0].GetComponent<controller>()!;
+        float finishedAt = -1, retiredAt = -1;
+        Assert.True(f.Until(() =>
+        {
+            if (finishedAt < 0 && finisher.hasFinished) finishedAt = f.Race.Timeout.RaceTime;
+            if (retiredAt < 0 && driver.Retired) retiredAt = f.Race.Timeout.RaceTime;
+            return finishedAt >= 0 && retiredAt >= 0;
+        }, 60f), "the one rival never finished or the other was never retired");
+        Assert.False(rival.GetComponent<controller>()!.hasFinished);
+        float last = MathF.Max(finishedAt, retiredAt);
+        Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, f.Race.Timeout.afterLastComputerCar + 1f), "the race did not end a minute after the last rival was in or out");
+        Assert.InRange(f.Race.Timeout.EndedAt - last, f.Race.Timeout.afterLastComputerCar - 0.05f, f.Race.Timeout.afterLastComputerCar + 0.05f);
         Assert.True(f.Race.DragPanels.Retry.ActiveSelf);
     }
 
