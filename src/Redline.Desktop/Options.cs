@@ -19,6 +19,8 @@ public sealed class Options
     public bool Bench;
     /// <summary>The player's car drives itself along the track (benchmarks, demos).</summary>
     public bool AutoDrive;
+    /// <summary>A file the game rewrites with what it shows, for tools that drive it from outside.</summary>
+    public string? TelemetryPath;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
@@ -30,6 +32,7 @@ public sealed class Options
         "  --frames N              quit after N frames\n" +
         "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
+        "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
         "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot.";
@@ -84,12 +87,13 @@ public sealed class Options
                 case "--data-dir":
                 case "--screenshot":
                 case "--scene":
+                case "--telemetry":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
                     if (a == "--screenshot" && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     { error = $"--screenshot saves a PNG: give a path ending in .png, not '{v}'."; return null; }
-                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else o.Scene = v;
+                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else o.Scene = v;
                     break;
                 }
                 default:

@@ -12,7 +12,14 @@ public static class Program
 {
     public const string WindowTitle = "Redline";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Dictionary<string, Action<Scene>>(), (_, _) => null);
+
+    /// <summary>
+    /// Runs the game. <paramref name="devScenes"/> and <paramref name="findDevScene"/> offer scenes beyond
+    /// the game's own to <c>--scene</c> (the development build's); they join the build list only when
+    /// asked for, after the game's own, so the game's build indices never change.
+    /// </summary>
+    public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Content.ContentSource, Action<Scene>?> findDevScene)
     {
         var opts = Options.Parse(args, out var error);
         if (opts == null)
@@ -31,17 +38,15 @@ public static class Program
             return 1;
         }
         var builds = Content.GameContent.CreateBuildList(content);
-        string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
-        // Development scenes join the build list only when asked for, after the game's own, so the
-        // game's build indices never change.
-        var dev = DevScenes();
-        if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene, content) is { } view) builds.Add(scene, view);
+        string scene = opts.Scene ?? builds.NameAt(0);
+        if (builds.IndexOf(scene) < 0 && devScenes.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
+        if (builds.IndexOf(scene) < 0 && findDevScene(scene, content) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
+            string devNames = devScenes.Count > 0 ? $"; development scenes: {string.Join(", ", devScenes.Keys)}" : "";
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -90,15 +95,6 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static Dictionary<string, Action<Scene>> DevScenes() => new()
-    {
-        [DemoScene.Name] = DemoScene.Build,
-        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
-        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
-        [TrackDemoScene.Name] = TrackDemoScene.Build,
-        [TestRaceScene.Name] = TestRaceScene.Build,
-    };
-
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -114,11 +110,12 @@ public static class Program
             return 1;
         }
 
-        // The first scene builds on a worker while the window, the fonts and the shader come up: most of
-        // its time is the first run of the game's code, and it touches nothing of the window's.
+        // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
+        // the shader come up; its objects are built on this thread once the window is up.
         var engine = new Engine(builds, prefs, Log);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        var firstScene = engine.LoadSceneAsync(scene);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -149,7 +146,7 @@ public static class Program
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
-            firstScene.GetAwaiter().GetResult();
+            engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -5,7 +5,7 @@ using Redline.Content.Tracks;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 
-namespace Redline.Desktop;
+namespace Redline.Dev;
 
 /// <summary>The physics test track with a self-driving car and a camera behind it, to see real driving drawn.</summary>
 public static class TrackDemoScene
