@@ -150,7 +150,8 @@ public static class Program
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);
+            using var input = new RaylibInput();
+            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
