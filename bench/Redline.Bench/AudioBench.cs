@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Redline.Content;
 using Redline.Content.Cars;
+using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Game.car;
 using Redline.Platform.Audio;
@@ -22,7 +23,8 @@ public static class AudioBench
         {
             var info = TestTrack.Build(scene);
             info.Camera.SetActive(false);
-            var template = CarFactory.Build(scene.Engine!, CarSpec.Starter());
+            // The roster's first car, with the engine sound the game gives it.
+            var template = CarRoster.For(scene.Engine!)[0];
             for (int i = 0; i < 8; i++)
             {
                 var (pos, rot) = info.GridSlot(i);

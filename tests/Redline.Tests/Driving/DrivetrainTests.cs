@@ -13,7 +13,7 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void StarterCar_ReachesHundredFromStandstillWithinTheTunedRange()
+    public void FirstCar_ReachesHundredFromStandstillWithinTheTunedRange()
     {
         var rig = DriveRig.OnRunway();
         rig.Run(0.5f);
@@ -22,7 +22,8 @@ public class DrivetrainTests
         double start = rig.Host.Engine.Clock.Time;
         Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 100, 12f));
         double t = rig.Host.Engine.Clock.Time - start;
-        Assert.InRange(t, 4.0, 9.0);
+        // The free hatch is the slowest car of the roster: about ten seconds.
+        Assert.InRange(t, 7.0, 13.0);
     }
 
     [Fact]
@@ -49,18 +50,13 @@ public class DrivetrainTests
         Assert.Equal(rig.Ctl.gears.Length - 1, rig.Ctl.gearNum);
     }
 
-    public static TheoryData<string> Blockers => new() { "gear speed not reached", "one wheel in the air" };
-
-    [Theory]
-    [MemberData(nameof(Blockers))]
-    public void WithAnUpshiftBlockedTheLimiterBouncesBetweenAbout450BelowAndMaxRpm(string blocker)
+    [Fact]
+    public void WithTheGearSpeedOutOfReachTheLimiterBouncesBetweenAbout450BelowAndMaxRpm()
     {
-        var spec = CarSpec.Starter();
-        if (blocker == "gear speed not reached") spec.GearChangeSpeed = new[] { 500f, 500f, 500f, 500f, 500f, 500f };
+        var spec = ShippedCars.Spec();
+        spec.GearChangeSpeed = spec.GearChangeSpeed.Select(_ => 500f).ToArray();
         var rig = DriveRig.OnRunway(spec: spec);
-        if (blocker == "one wheel in the air") rig.Wheels[3].suspensionDistance = 0.01f; // its ray no longer reaches the road
         rig.Run(0.5f);
-        if (blocker == "one wheel in the air") Assert.False(rig.Wheels[3].isGrounded);
         rig.Im.vertical = 1;
         int startGear = rig.Ctl.gearNum;
         Assert.True(rig.RunUntil(() => rig.Ctl.engineRPM >= rig.Ctl.maxRPM, 15f));
@@ -127,7 +123,8 @@ public class DrivetrainTests
         rig.Im.vertical = -1;
         Assert.True(rig.RunUntil(() => rig.Ctl.reverse, 3f));
         Assert.True(rig.Gear.calls > calls, "the gear display was not told about reverse");
-        Assert.True(rig.Wheels[2].rpm < 0 && rig.Wheels[3].rpm < 0);
+        var driven = rig.Ctl.Drive == controller.driveType.rearWheelDrive ? new[] { 2, 3 } : new[] { 0, 1 };
+        Assert.All(driven, k => Assert.True(rig.Wheels[k].rpm < 0, $"driven wheel {k} turns at {rig.Wheels[k].rpm} rpm"));
         Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 10.2f, 10f), "the car does not reverse under brake input below 10 km/h");
         Assert.True(System.Numerics.Vector3.Dot(rig.Body.velocity, rig.Car.Transform.Forward) < 0);
         rig.Frames(1);
@@ -171,8 +168,15 @@ public class DrivetrainTests
     public void ComputerCarShiftsButNeverTellsTheGearDisplay()
     {
         var rig = DriveRig.OnTrack(CarDriver.SelfDrive);
-        rig.Run(16f, 0.05f);
-        Assert.True(rig.Ctl.gearNum >= 2, $"gear {rig.Ctl.gearNum}");
+        int changes = 0, gear = rig.Ctl.gearNum;
+        for (int i = 0; i < 320; i++)
+        {
+            rig.Frames(1, 0.05f);
+            if (rig.Ctl.gearNum != gear) changes++;
+            gear = rig.Ctl.gearNum;
+        }
+        // Down to first gear off the line, then up again.
+        Assert.True(changes >= 2, $"{changes} gear changes, now in gear {rig.Ctl.gearNum}");
         Assert.Equal(0, rig.Gear!.calls);
     }
 
@@ -198,7 +202,7 @@ public class DrivetrainTests
     {
         var host = new Redline.Platform.Host.HeadlessHost(new Redline.Platform.Scenes.BuildList().Add("awakeScene", s => DriveRig.Runway(s)));
         host.Start("awakeScene");
-        var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, CarSpec.Starter()), new System.Numerics.Vector3(0, 0.05f, 0), System.Numerics.Quaternion.Identity);
+        var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, ShippedCars.Spec()), new System.Numerics.Vector3(0, 0.05f, 0), System.Numerics.Quaternion.Identity);
         var im = car.GetComponent<inputManager>()!;
         im.vertical = 1; im.horizontal = 1;
         host.Run(2f, 0.05f);

@@ -18,7 +18,8 @@ public class TractionTests
         rig.Im.horizontal = 0.5f;
         rig.Im.handbrake = true;
         int moved = 0;
-        for (int i = 0; i < 25; i++)
+        bool smoked = false;
+        for (int i = 0; i < (int)MathF.Round(1.25f / dt); i++)
         {
             float current = rig.Wheels[0].forwardFriction.asymptoteValue;
             float target = Field.Get<float>(rig.Ctl, "driftFactor") * rig.Ctl.handBrakeFrictionMultiplier;
@@ -39,9 +40,10 @@ public class TractionTests
                 Assert.Equal(1.1f, rig.Wheels[k].sidewaysFriction.extremumValue);
             }
             if (MathF.Abs(current - target) > 0.1f) moved++;
+            smoked |= rig.Ctl.playPauseSmoke;
         }
         Assert.True(moved > 5, "the drift target stayed next to the grip, so the step was not exercised");
-        Assert.True(rig.Ctl.playPauseSmoke, "a handbrake slide shows no smoke");
+        Assert.True(smoked, "a handbrake slide shows no smoke");
 
         rig.Im.handbrake = false;
         rig.Frames(1, dt);

@@ -135,7 +135,7 @@ public class WaypointTests
         int startNode = -1, lastNode = 0, wraps = 0;
         bool braked = false;
         float worst = 0;
-        for (int i = 0; i < 1400 && !(wraps == 1 && rig.Im.currentNode > startNode + 3); i++)
+        for (int i = 0; i < 2600 && !(wraps == 1 && rig.Im.currentNode > startNode + 3); i++)
         {
             rig.Frames(1, 0.05f);
             if (startNode < 0) startNode = rig.Im.currentNode;
@@ -152,7 +152,7 @@ public class WaypointTests
         Assert.True(braked, "the car never met a brake zone");
         foreach (var w in rig.Wheels) Assert.Same(track.RoadCollider, w.GetGroundHit(out var hit) ? hit.collider : null);
         // A car tagged "AI" runs no traction logic: its grip stays as built.
-        var built = CarSpec.Opponent(default).SidewaysFriction;
+        var built = ShippedCars.Spec(computer: true).SidewaysFriction;
         Assert.All(rig.Wheels, w => Assert.Equal(built.extremumValue, w.sidewaysFriction.extremumValue));
     }
 
@@ -162,7 +162,7 @@ public class WaypointTests
     [InlineData(1, 0f, 1)]
     public void AIcontrollerCarNeverShiftsUpWhileMaxRpmIsAboveAThousand(int startGear, float minRpm, int endGear)
     {
-        var spec = CarSpec.Opponent(new Redline.Platform.Color(0, 1, 0));
+        var spec = AIcontrollerCar();
         spec.MinRPM = minRpm;
         var rig = DriveRig.OnTrack(CarDriver.AIController, spec, p => p.Root.GetComponent<AIcontroller>()!.gearNum = startGear);
         var ai = rig.Car.GetComponent<AIcontroller>()!;
@@ -194,7 +194,7 @@ public class WaypointTests
         TestTrackInfo? track = null;
         var host = new HeadlessHost(new BuildList().Add("t", s => track = TestTrack.Build(s)));
         host.Start("t");
-        var template = CarFactory.Build(host.Engine, CarSpec.Opponent(new Redline.Platform.Color(1, 1, 0)), CarDriver.AIController);
+        var template = CarFactory.Build(host.Engine, AIcontrollerCar(), CarDriver.AIController);
         var a = host.Engine.Instantiate(template, track!.GridSlot(1).position, track.GridSlot(1).rotation);
         var b = host.Engine.Instantiate(template, track.GridSlot(2).position, track.GridSlot(2).rotation);
         var wa = a.FindChild("wheelColliders")!.FindChild("2")!.GetComponent<WheelCollider>()!;
@@ -204,4 +204,11 @@ public class WaypointTests
         Assert.True(a.GetComponent<AIcontroller>()!.KPH > 30 && b.GetComponent<AIcontroller>()!.KPH > 30);
         Assert.True(wa.rpm > 100 && wb.rpm > 100);
     }
+
+    /// <summary>
+    /// AIcontroller measures no wheel revs, so its engine stays at 1000 rpm: these tests drive the roster car
+    /// with the most torque there (the others crawl at that revs).
+    /// </summary>
+    private static Redline.Content.Cars.CarSpec AIcontrollerCar() =>
+        ShippedCars.Spec(ShippedCars.Roster.Cars.MaxBy(c => c.Power[0].Y), computer: true);
 }
