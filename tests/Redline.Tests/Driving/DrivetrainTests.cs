@@ -1,4 +1,6 @@
 using Redline.Content.Cars;
+using Redline.Content.Data;
+using Redline.Game.ai;
 using Redline.Game.car;
 
 namespace Redline.Tests.Driving;
@@ -79,6 +81,83 @@ public class DrivetrainTests
         Assert.InRange(hi, max, max + 500);
         Assert.True(hi > max, "revs never went above maxRPM, so the blocked upshift was never tested");
         Assert.True(falls >= 3, $"the limiter cut in only {falls} times in 3 s");
+    }
+
+    /// <summary>
+    /// The car rolling at <paramref name="kph"/> with time frozen: frames still run the controller, with a frame
+    /// length of 0, so revs and speed stay exactly where the test put them and only the rules act.
+    /// </summary>
+    private static DriveRig Frozen(float kph, CarSpec? spec = null)
+    {
+        var rig = DriveRig.OnRunway(spec: spec);
+        rig.Run(0.5f);
+        rig.Host.Engine.Clock.TimeScale = 0;
+        rig.Body.velocity = rig.Car.Transform.Forward * (kph / 3.6f);
+        return rig;
+    }
+
+    [Theory]
+    // gear (−1: the last), revs ("max+1" is maxRPM + 1), the wheel in the air (−1: none), speed, gear after
+    [InlineData(0, "max", -1, 72f, 0)]       // at maxRPM the limiter engages, but an upshift needs more
+    [InlineData(0, "max+1", -1, 72f, 1)]
+    [InlineData(-1, "max+1", -1, 250f, -1)]  // no gear above the last
+    [InlineData(0, "max+1", 3, 72f, 0)]      // one wheel in the air: no shift
+    [InlineData(3, "max+1", -1, 72f, 3)]     // below the gear's change speed
+    [InlineData(2, "min-1", -1, 72f, 1)]
+    [InlineData(2, "min", -1, 72f, 2)]       // downshift only strictly below minRPM
+    [InlineData(0, "min-1", -1, 20f, 0)]     // no gear below the first
+    [InlineData(2, "min-1", 0, 72f, 2)]      // one wheel in the air: no shift
+    [InlineData(-1, "max+5000", -1, 250f, -1)]
+    public void ShiftsMoveOneGearByStrictRevLimitsWithAllWheelsDownAndRevsCapAtAThousandOverMax(int gear, string revs, int airborne, float kph, int after)
+    {
+        var rig = Frozen(kph);
+        int last = rig.Ctl.gears.Length - 1;
+        rig.Ctl.gearNum = gear < 0 ? last : gear;
+        float max = rig.Ctl.maxRPM, min = rig.Ctl.minRPM;
+        rig.Ctl.engineRPM = revs switch
+        {
+            "max" => max, "max+1" => max + 1, "max+5000" => max + 5000, "min" => min, "min-1" => min - 1,
+            _ => throw new ArgumentException(revs),
+        };
+        if (airborne >= 0) rig.Wheels[airborne].isGrounded = false;
+        rig.Frames(1);
+        Assert.Equal(after < 0 ? last : after, rig.Ctl.gearNum);
+        Assert.True(rig.Ctl.engineRPM <= max + 1000, $"revs {rig.Ctl.engineRPM} above the cap of {max + 1000}");
+        if (revs == "max+5000") Assert.Equal(max + 1000, rig.Ctl.engineRPM);
+    }
+
+    [Theory]
+    // drive, driver, the driven wheels
+    [InlineData(DriveKind.Front, CarDriver.Player, new[] { 0, 1 })]
+    [InlineData(DriveKind.Rear, CarDriver.Player, new[] { 2, 3 })]
+    [InlineData(DriveKind.All, CarDriver.Player, new[] { 0, 1, 2, 3 })]
+    [InlineData(DriveKind.Front, CarDriver.AIController, new[] { 0, 1 })]
+    [InlineData(DriveKind.Rear, CarDriver.AIController, new[] { 2, 3 })]
+    [InlineData(DriveKind.All, CarDriver.AIController, new[] { 0, 1, 2, 3 })]
+    public void EngineTorqueIsSharedEquallyByTheDrivenWheelsOnly(DriveKind drive, CarDriver driver, int[] driven)
+    {
+        var rig = DriveRig.OnRunway(driver, ShippedCars.Spec(ShippedCars.With(drive), computer: driver != CarDriver.Player));
+        rig.Run(0.5f);
+        float total;
+        if (driver == CarDriver.Player)
+        {
+            rig.Im.vertical = 1;
+            rig.Frames(1);
+            total = Field.Get<float>(rig.Ctl, "totalPower");
+        }
+        else
+        {
+            // The computer's own throttle, acting from its next physics step; the car's idle player controller
+            // would write its own (zero) torques after the step, so it is switched off here.
+            rig.Ctl.Enabled = false;
+            var ai = rig.Car.GetComponent<AIcontroller>()!;
+            ai.vertical = 1;
+            rig.Frames(1);
+            total = ai.totalPower;
+        }
+        Assert.True(total > 100f, $"total torque {total}");
+        for (int k = 0; k < 4; k++)
+            Assert.Equal(driven.Contains(k) ? total / driven.Length : 0f, rig.Wheels[k].motorTorque, 1e-3f);
     }
 
     [Fact]
