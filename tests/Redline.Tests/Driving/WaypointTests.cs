@@ -57,15 +57,42 @@ public class WaypointTests
         Assert.Same(nodes[6], Field.Get<SceneObject>(im, "currentWaypoint"));
     }
 
-    [Fact]
-    public void NearTheEndOfTheListTheTargetWrapsToNodeOne()
+    [Theory]
+    // which driver looks ahead, the car's distance along a path of ten nodes 10 m apart, the target node
+    [InlineData("inputManager", 71f, 1)]   // nearest 7: 7 + 5 runs past the end, so node 1
+    [InlineData("inputManager", 41f, 9)]   // nearest 4: the last node
+    [InlineData("inputManager", 21f, 7)]
+    [InlineData("AIcontroller", 71f, 1)]
+    [InlineData("AIcontroller", 41f, 9)]
+    [InlineData("AIcontroller", 21f, 7)]
+    public void TheTargetIsFiveNodesAheadAndWrapsToNodeOnePastTheEnd(string driver, float along, int target)
     {
         var points = new Vector3[10];
         for (int i = 0; i < 10; i++) points[i] = new Vector3(0, 0, i * 10);
-        var (_, im, nodes) = PathScene(new Vector3(0.5f, 0, 71), points);
-        im.calculateDistanceOfWaypoints();
-        Assert.Equal(7, im.currentNode);
-        Assert.Same(nodes[1], Field.Get<SceneObject>(im, "currentWaypoint"));
+        if (driver == "inputManager")
+        {
+            var (_, im, nodes) = PathScene(new Vector3(0.5f, 0, along), points);
+            im.calculateDistanceOfWaypoints();
+            Assert.Equal((int)MathF.Round(along / 10), im.currentNode);
+            Assert.Same(nodes[target], Field.Get<SceneObject>(im, "currentWaypoint"));
+        }
+        else
+        {
+            var list = new List<SceneObject>();
+            var host = new HeadlessHost(new BuildList().Add("path", scene =>
+            {
+                DriveRig.Runway(scene);
+                var path = scene.CreateObject("path", Vector3.Zero);
+                path.Tag = Tags.path;
+                var wp = path.AddComponent<trackWaypoints>();
+                for (int i = 0; i < points.Length; i++) list.Add(path.CreateChild("n" + i, points[i]));
+                wp.collectNodes();
+            }));
+            host.Start("path");
+            var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, AIcontrollerCar(), CarDriver.AIController), new Vector3(0.5f, 0.05f, along), Quaternion.Identity);
+            host.Step(0.02f); // one physics step: the self-drive picks its target at its end
+            Assert.Same(list[target], car.GetComponent<AIcontroller>()!.currentWaypoint);
+        }
     }
 
     [Theory]
