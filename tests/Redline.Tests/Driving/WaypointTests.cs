@@ -191,19 +191,29 @@ public class WaypointTests
     {
         var spec = AIcontrollerCar();
         spec.MinRPM = minRpm;
-        var rig = DriveRig.OnTrack(CarDriver.AIController, spec, p => p.Root.GetComponent<AIcontroller>()!.gearNum = startGear);
+        var rig = DriveRig.OnTrack(CarDriver.AIController, spec, p =>
+        {
+            var c = p.Root.GetComponent<AIcontroller>()!;
+            c.gearNum = startGear;
+            c.acceleration = 0.7f;
+        });
         var ai = rig.Car.GetComponent<AIcontroller>()!;
         int gear = ai.gearNum;
-        for (int i = 0; i < 300; i++)
+        bool inZone = false;
+        // Long enough to reach the first brake zone, at the end of the first straight.
+        for (int i = 0; i < 600; i++)
         {
             rig.Frames(1, 0.05f);
             Assert.True(ai.gearNum <= gear, $"shifted up from {gear} to {ai.gearNum}");
             gear = ai.gearNum;
             Assert.True(ai.engineRPM <= 1000.5f, $"revs {ai.engineRPM}");
+            // Brake zones are not its business: its throttle stays the content's, inside a zone too.
+            Assert.Equal(0.7f, ai.vertical);
+            inZone |= rig.Im.acceleration < 0; // the car's input hears the zones, so it has met one
         }
         Assert.Equal(endGear, ai.gearNum);
         Assert.True(ai.KPH > 60, $"the AI car only reached {ai.KPH} km/h");
-        Assert.Equal(0.5f, ai.acceleration); // brake zones are not its business
+        Assert.True(inZone, "the car never met a brake zone");
     }
 
     [Fact]
