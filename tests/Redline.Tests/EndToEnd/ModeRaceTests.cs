@@ -2,20 +2,19 @@ using Redline.Content.Garage;
 using Redline.Content.Race;
 using Redline.Game.data;
 using Redline.Game.race;
-using Redline.Platform.Storage;
 using Redline.Tests.Desktop;
 using Xunit.Abstractions;
 
 namespace Redline.Tests.EndToEnd;
 
 /// <summary>
-/// A race of one mode played in the window to its result panel and paid. It runs on Desert, the shortest
-/// track, from a save that has every map open (the first map's own flow is the new player's test).
+/// A race of one mode played in the window to its result panel and paid, on the first map: the shorter
+/// tracks field roster cars the free car cannot beat, while the first map's field is of its own class.
 /// </summary>
 public abstract class ModeRaceTest : PlayedTest
 {
-    private const int Desert = 8;
-    private const string DesertScene = "Desert";
+    private const int Map = 1;
+    private const string Track = "LakeSide";
 
     protected ModeRaceTest(ITestOutputHelper output) : base(output) { }
 
@@ -23,13 +22,10 @@ public abstract class ModeRaceTest : PlayedTest
     {
         using var x = XServer.Start();
         var data = Path.Combine(Dir, "data");
-        var seed = PreferencesStore.Open(data);
-        seed.SetInt(Keys.levelIsUnlocked, Desert);
-        seed.Commit();
         using var g = GameDriver.Launch(x, data, Dir);
         g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
         Screens.BuyFreeCar(g);
-        Screens.StartRace(g, modeButton, Desert, DesertScene);
+        Screens.StartRace(g, modeButton, Map, Track);
         g.WaitFor(modeScreen, Screens.Soon, $"the race screen of {shot}");
 
         var race = g.DriveToResult(TimeSpan.FromMinutes(3));
@@ -55,7 +51,7 @@ public sealed class TimeTrialRaceTests : ModeRaceTest
     public TimeTrialRaceTests(ITestOutputHelper output) : base(output) { }
 
     [WindowFact]
-    public void Time_trial_on_desert_beats_the_clock_and_pays_the_first_prize() =>
+    public void Time_trial_on_the_first_map_beats_the_clock_and_pays_the_first_prize() =>
         PlayAndCollect(GarageNames.TimeTrial, "timetrial win", GameManager.FirstPrize, "timetrial",
             s => s.ShowsText("clockCaption", "TIME LEFT"));
 }
@@ -67,7 +63,7 @@ public sealed class DuoRaceTests : ModeRaceTest
     public DuoRaceTests(ITestOutputHelper output) : base(output) { }
 
     [WindowFact]
-    public void Duo_on_desert_beats_the_rival_and_pays_the_duo_prize() =>
+    public void Duo_on_the_first_map_beats_the_rival_and_pays_the_duo_prize() =>
         PlayAndCollect(GarageNames.Duo, "duo win", GameManager.DuoPrize, "duo",
             s => s.ShowsText("positionCaption", "POSITION"));
 }

@@ -23,6 +23,8 @@ public sealed record TestCar(string Name, int Price, bool AllKinds = true)
 /// <summary>
 /// The garage on a headless host with a roster of factory-built cars, each with three spoilers and three
 /// paints, plus eight stand-in tracks (build indices 1–8) that place the selected car as a race would.
+/// These are made-up cars rather than the roster's: the shop tests need what no shipped car has (a car
+/// offering paint alone, a kind without levels, price lists chosen for the sums), and nothing here drives.
 /// </summary>
 public sealed class GarageRig
 {
