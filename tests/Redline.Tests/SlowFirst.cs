@@ -23,13 +23,16 @@ public sealed class SlowFirst : ITestCollectionOrderer
         foreach (var type in typeof(SlowFirst).Assembly.GetTypes())
         {
             var attributes = type.GetCustomAttributesData();
-            // Traits keep their name and value only as constructor arguments.
-            bool slow = attributes.Any(a => a.AttributeType == typeof(TraitAttribute)
-                && a.ConstructorArguments.Select(x => x.Value as string).SequenceEqual(new[] { "Category", "Slow" }));
+            // A class is slow when it, or any of its tests, carries the trait.
+            bool slow = IsSlow(attributes) || type.GetMethods().Any(m => IsSlow(m.GetCustomAttributesData()));
             if (!slow) continue;
             var collection = attributes.FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute));
             names.Add(collection?.ConstructorArguments[0].Value as string ?? "Test collection for " + type.FullName);
         }
         return names;
     }
+
+    // Traits keep their name and value only as constructor arguments.
+    private static bool IsSlow(IList<CustomAttributeData> attributes) => attributes.Any(a => a.AttributeType == typeof(TraitAttribute)
+        && a.ConstructorArguments.Select(x => x.Value as string).SequenceEqual(new[] { "Category", "Slow" }));
 }
