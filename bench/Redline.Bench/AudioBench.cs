@@ -1,7 +1,7 @@
+using Redline.Dev;
 using System.Diagnostics;
 using Redline.Content;
 using Redline.Content.Cars;
-using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Game.car;
 using Redline.Platform.Audio;
@@ -24,7 +24,7 @@ public static class AudioBench
             var info = TestTrack.Build(scene);
             info.Camera.SetActive(false);
             // The roster's first car, with the engine sound the game gives it.
-            var template = CarRoster.For(scene.Engine!)[0];
+            var template = BenchCars.Source.Templates(scene.Engine!)[0];
             for (int i = 0; i < 8; i++)
             {
                 var (pos, rot) = info.GridSlot(i);

@@ -39,7 +39,7 @@ public static class Program
         host.Start(Track);
         var engine = host.Engine;
         var player = engine.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no player car");
-        player.GetComponent<PathFollower>()!.selfDrive = true;
+        player.GetComponent<ComputerDriver>()!.selfDrive = true;
         var cars = engine.FindAllWithTag(Tags.AI);
         cars.Insert(0, player);
 

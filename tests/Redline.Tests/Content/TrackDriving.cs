@@ -22,13 +22,15 @@ internal static class TrackDriving
         return data;
     }
 
+    /// <summary>The shipped content every run here builds from (each engine gets its own templates).</summary>
+    public static readonly ContentSource Content = ContentSource.Load();
+
     public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
     {
-        var host = new HeadlessHost(GameContent.CreateBuildList());
+        var host = new HeadlessHost(GameContent.CreateBuildList(Content));
         host.Engine.PrepareOnMainThread = true;
         host.Start(buildIndex);
-        var roster = RosterData.Load(ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, GameContent.Tracks[buildIndex - 1].File), roster.Ids);
+        var map = Content.LoadMap(GameContent.Tracks[buildIndex - 1].File);
         return (host, TrackLayout.Generate(map));
     }
 
@@ -132,14 +134,14 @@ public class TimeTrialClockIsBeatable
         // The race's own car waits on the grid where this run starts: out of its way.
         foreach (var parked in host.Engine.FindAllWithTag("Player")) host.Engine.Destroy(parked);
         var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
-        var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], marker.Transform.Position, marker.Transform.Rotation);
+        var car = host.Engine.Instantiate(TrackDriving.Content.Templates(host.Engine)[0], marker.Transform.Position, marker.Transform.Rotation);
         Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
-        car.GetComponent<PathFollower>()!.selfDrive = true;
+        var driver = car.GetComponent<ComputerDriver>()!;
+        driver.selfDrive = true;
         car.AddComponent<FullThrottle>();
         // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
-        var recovery = car.AddComponent<SelfDriveRecovery>();
-        recovery.anyCar = true;
-        recovery.keepWithin = layout.HalfWidth - 2.2f;
+        driver.recover = true;
+        driver.keepWithin = layout.HalfWidth - 2.2f;
 
         int clock = layout.Map.TimeTrialMinutes * 60 + layout.Map.TimeTrialSeconds;
         var run = TrackDriving.Drive(host, layout, new[] { car }, clock + 30f, 0f)[0];

@@ -14,10 +14,13 @@ namespace Redline.Tests;
 /// </summary>
 public static class ShippedCars
 {
-    private static readonly Lazy<RosterData> Data = new(() => RosterData.Load(ContentFiles.CarsFile));
+    private static readonly Lazy<ContentSource> Shipped = new(() => ContentSource.Load());
     private static readonly ConcurrentDictionary<string, CarModel> Models = new();
 
-    public static RosterData Roster => Data.Value;
+    /// <summary>The content shipped beside the program, as the game reads it.</summary>
+    public static ContentSource Source => Shipped.Value;
+
+    public static RosterData Roster => Source.Roster;
 
     /// <summary>The free car a new player drives first.</summary>
     public static CarData First => Roster.Cars[0];
@@ -35,5 +38,5 @@ public static class ShippedCars
     }
 
     /// <summary>The roster templates exactly as a scene of <paramref name="engine"/> gets them.</summary>
-    public static SceneObject[] Templates(Engine engine) => CarRoster.For(engine);
+    public static SceneObject[] Templates(Engine engine) => Source.Templates(engine);
 }

@@ -127,9 +127,7 @@ internal sealed class GameDriver : IDisposable
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var env = x.Env;
-        env["REDLINE_TELEMETRY"] = telemetry;
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }, env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry }, x.Env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
@@ -235,6 +233,19 @@ internal sealed class GameDriver : IDisposable
             try { return WaitFor(until, TimeSpan.FromSeconds(attempt < 3 ? 8 : 30), what ?? $"the effect of '{button}'"); }
             catch (TimeoutException) when (attempt < 3 && Read() is { } now && now.Has(button)) { }
         }
+    }
+
+    /// <summary>
+    /// Moves onto a button, waits until the game sees the pointer over it, then sends the press and the
+    /// release in one xdotool call with no pause between them, so both land before the next frame.
+    /// </summary>
+    public void Tap0(string button)
+    {
+        var s = WaitFor(t => t.Has(button), TimeSpan.FromSeconds(30), $"button '{button}'");
+        var b = s.Button(button)!.Value;
+        Xdo("mousemove", b.X.ToString(), b.Y.ToString());
+        WaitFor(t => t.Hovered == button, TimeSpan.FromSeconds(30), $"the pointer over '{button}'");
+        Xdo("mousedown", "1", "mouseup", "1");
     }
 
     /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>
