@@ -23,10 +23,11 @@ public static class GameContent
         (Redline.Game.data.Scenes.ComunityMap, "10-comunity.json"),
     };
 
-    public static BuildList CreateBuildList()
+    /// <summary>The build list; <paramref name="settings"/> gives the garage its options screen (the desktop's).</summary>
+    public static BuildList CreateBuildList(IDesktopSettings? settings = null)
     {
         var list = new BuildList();
-        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
+        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!), settings));
         foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(scene, file));
         return list;
     }

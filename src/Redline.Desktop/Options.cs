@@ -19,11 +19,13 @@ public sealed class Options
     public bool Bench;
     /// <summary>The player's car drives itself along the track (benchmarks, demos).</summary>
     public bool AutoDrive;
+    /// <summary>Which window options the command line gave; those win over the saved settings for the run.</summary>
+    public bool WidthGiven, HeightGiven, FullscreenGiven, VSyncGiven;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
         "  --fullscreen            start in full screen\n" +
-        "  --width N, --height N   window size in pixels (default 1280x720)\n" +
+        "  --width N, --height N   window size in pixels for this run (default: the saved one, 1280x720)\n" +
         "  --vsync, --no-vsync     wait for the display's refresh (default on)\n" +
         "  --data-dir PATH         folder for preferences and screenshots\n" +
         "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
@@ -56,9 +58,9 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h": case "-?": o.Help = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--vsync": o.VSync = true; break;
-                case "--no-vsync": o.VSync = false; break;
+                case "--fullscreen": o.Fullscreen = true; o.FullscreenGiven = true; break;
+                case "--vsync": o.VSync = true; o.VSyncGiven = true; break;
+                case "--no-vsync": o.VSync = false; o.VSyncGiven = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--bench": o.Bench = true; break;
                 case "--autodrive": o.AutoDrive = true; break;
@@ -71,7 +73,7 @@ public sealed class Options
                     if (v == null) { error = $"{a} needs a number."; return null; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                     { error = $"{a} takes a whole number from {min} to {max}, not '{v}'."; return null; }
-                    if (a == "--width") o.Width = n; else if (a == "--height") o.Height = n; else o.Frames = n;
+                    if (a == "--width") { o.Width = n; o.WidthGiven = true; } else if (a == "--height") { o.Height = n; o.HeightGiven = true; } else o.Frames = n;
                     break;
                 }
                 case "--data-dir":

@@ -23,7 +23,9 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
-        var builds = Content.GameContent.CreateBuildList();
+        // The options screen needs the settings, which live in the data folder resolved below.
+        var settings = new DesktopSettings(opts);
+        var builds = Content.GameContent.CreateBuildList(settings);
         string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
         // Development scenes join the build list only when asked for, after the game's own, so the
         // game's build indices never change.
@@ -45,6 +47,7 @@ public static class Program
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
             prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+            settings.Open(new SettingsStore(dataFolder, line => Console.WriteLine(line)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -54,7 +57,7 @@ public static class Program
 
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs);
+            return Run(opts, builds, scene, dataFolder, prefs, settings);
         }
         catch (DllNotFoundException e)
         {
@@ -79,8 +82,9 @@ public static class Program
         [TestRaceScene.Name] = TestRaceScene.Build,
     };
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
+    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings)
     {
+        var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
@@ -104,10 +108,10 @@ public static class Program
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (opts.VSync) flags |= ConfigFlags.VSyncHint;
+        if (run.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opts.Width, opts.Height, WindowTitle);
+        Raylib.InitWindow(run.Width, run.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
@@ -116,11 +120,14 @@ public static class Program
         check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
-        if (opts.VSync)
+        if (run.VSync)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
+        // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
+        if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
+        settings.Attach(engine, window: true);
 
         var audio = new AudioDevice();
         if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
@@ -128,12 +135,13 @@ public static class Program
         try
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
+            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run);
             firstScene.GetAwaiter().GetResult();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);
+            var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
+            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
