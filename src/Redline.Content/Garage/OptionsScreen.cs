@@ -177,7 +177,7 @@ public sealed class OptionsScreen : Behaviour
         Heading(sound, "SOUND");
         Caption(sound, "MASTER VOLUME", -110);
         Click(sound, OptionsNames.VolumeDown, "-", new Vector2(-500, -110), new Vector2(64, 64), () => screen.stepVolume(-1), audio);
-        var slider = Box(sound, OptionsNames.VolumeSlider, TopRight, new Vector2(-250, -110), new Vector2(230, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
+        var slider = Box(sound, OptionsNames.VolumeSlider, TopRight, new Vector2(-262, -110), new Vector2(200, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
         slider.minValue = -40;
         slider.maxValue = 0;
         slider.FillColor = Accent;
