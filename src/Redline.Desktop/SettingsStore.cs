@@ -104,6 +104,8 @@ public sealed class SettingsStore
     public static Settings Parse(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        // The reader lets broken UTF-8 through in names it is never asked for; the game never writes any.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("it is not UTF-8 text");
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         using var doc = JsonDocument.ParseValue(ref reader);
         var root = doc.RootElement;
