@@ -34,7 +34,8 @@ public sealed class Options
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
-        "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot.";
+        "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot\n" +
+        "(the driving keys can be changed on the garage's OPTIONS screen).";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static Options? Parse(string[] args, out string? error)
