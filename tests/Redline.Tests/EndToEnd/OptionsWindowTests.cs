@@ -83,7 +83,7 @@ public sealed class OptionsWindowTests : PlayedTest
 
             // W no longer drives.
             g.Hold("w", true);
-            var still = g.Frames(90);
+            var still = g.Frames(180);
             g.Hold("w", false);
             Assert.True(still.SpeedKph < 3, $"W still drives the car: {still.SpeedKph:0.0} km/h");
 
