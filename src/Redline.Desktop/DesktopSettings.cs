@@ -249,10 +249,7 @@ public sealed class DesktopSettings : IDesktopSettings
     /// </summary>
     public bool PollCapture()
     {
-        if (!Capturing)
-        {
-            return false;
-        }
+        if (!Capturing) return false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (!Capturing) continue; // drain the rest
@@ -262,10 +259,15 @@ public sealed class DesktopSettings : IDesktopSettings
             Capture(key);
             if (!Capturing) _swallowKey = key;
         }
-        if (Capturing && IsPadSlot(_captureSlot) && Raylib.IsGamepadAvailable(0))
+        if (Capturing && Raylib.IsGamepadAvailable(0))
         {
             foreach (var b in KeyBindings.AllPadButtons)
-                if (Raylib.IsGamepadButtonPressed(0, b)) { Capture(b); if (!Capturing) { _swallowPad = b; break; } }
+            {
+                if (!Raylib.IsGamepadButtonPressed(0, b)) continue;
+                // A pad button while a key slot waits gives up, so a player with only a pad is never stuck.
+                if (IsPadSlot(_captureSlot)) Capture(b); else CancelCapture();
+                if (!Capturing) { _swallowPad = b; break; }
+            }
         }
         return true;
     }
