@@ -30,7 +30,9 @@ public sealed class KeyBindings
     public const int PadSlot = 2;
     public const int SlotCount = 3;
 
-    // The reset key (put the car back on the road) joins this list as one more row when it lands.
+    // The reset key (put the car back on the road, R / pad Back) joins as one more row when the race reads it:
+    //   new("reset", "RESET CAR", Key.R, new[] { Key.R, Key.GamepadSelect }, KeyboardKey.R, KeyboardKey.Null, GamepadButton.MiddleLeft),
+    // Until then R and pad Back reach the game unbound, as every key that no action claims does.
     public static readonly DriveAction[] Actions =
     {
         new("accelerate", "ACCELERATE", Key.W, new[] { Key.W, Key.Up, Key.GamepadRightBumper }, KeyboardKey.W, KeyboardKey.Up, GamepadButton.RightTrigger1),
