@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;

@@ -12,7 +12,14 @@ public static class Program
 {
     public const string WindowTitle = "Redline";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Dictionary<string, Action<Scene>>(), (_, _) => null);
+
+    /// <summary>
+    /// Runs the game. <paramref name="devScenes"/> and <paramref name="findDevScene"/> offer scenes beyond
+    /// the game's own to <c>--scene</c> (the development build's); they join the build list only when
+    /// asked for, after the game's own, so the game's build indices never change.
+    /// </summary>
+    public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Content.ContentSource, Action<Scene>?> findDevScene)
     {
         var opts = Options.Parse(args, out var error);
         if (opts == null)
@@ -23,20 +30,25 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
+        Content.ContentSource content;
+        try { content = Content.ContentSource.Load(); }
+        catch (Content.Data.ContentDataException e)
+        {
+            Console.Error.WriteLine($"Redline cannot start: {e.Message}");
+            return 1;
+        }
         // The options screen needs the settings, which live in the data folder resolved below.
         var settings = new DesktopSettings(opts);
-        var builds = Content.GameContent.CreateBuildList(settings);
-        string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
-        // Development scenes join the build list only when asked for, after the game's own, so the
-        // game's build indices never change.
-        var dev = DevScenes();
-        if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene) is { } view) builds.Add(scene, view);
+        var builds = Content.GameContent.CreateBuildList(content, settings);
+        string scene = opts.Scene ?? builds.NameAt(0);
+        if (builds.IndexOf(scene) < 0 && devScenes.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
+        if (builds.IndexOf(scene) < 0 && findDevScene(scene, content) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
+            string devNames = devScenes.Count > 0 ? $"; development scenes: {string.Join(", ", devScenes.Keys)}" : "";
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -46,7 +58,7 @@ public static class Program
         try
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+            prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
             settings.Open(new SettingsStore(dataFolder, line => Console.WriteLine(line)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -68,19 +80,23 @@ public static class Program
         {
             // One clear line for the player; the details go to a file for whoever fixes it.
             string where = WriteCrashLog(dataFolder, e);
-            Console.Error.WriteLine($"Redline stopped: {e.GetType().Name}: {e.Message}{where}");
+            // A first scene that cannot be built has said why as a warning already.
+            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {PreferencesStore.Escape(e.Message)}";
+            Console.Error.WriteLine($"Redline stopped{what}{where}");
             return 1;
         }
     }
 
-    private static Dictionary<string, Action<Scene>> DevScenes() => new()
+    private static readonly WarningLog Log = new();
+
+    /// <summary>The console log, keeping its last warning so that a failure it printed is not printed twice.</summary>
+    private sealed class WarningLog : ILog
     {
-        [DemoScene.Name] = DemoScene.Build,
-        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
-        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
-        [TrackDemoScene.Name] = TrackDemoScene.Build,
-        [TestRaceScene.Name] = TestRaceScene.Build,
-    };
+        private readonly ConsoleLog _console = new();
+        public string? LastWarning { get; private set; }
+        public void Info(string line) => _console.Info(line);
+        public void Warn(string line) { LastWarning = line; _console.Warn(line); }
+    }
 
     private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings)
     {
@@ -98,11 +114,12 @@ public static class Program
             return 1;
         }
 
-        // The first scene builds on a worker while the window, the fonts and the shader come up: most of
-        // its time is the first run of the game's code, and it touches nothing of the window's.
-        var engine = new Engine(builds, prefs, new ConsoleLog());
+        // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
+        // the shader come up; its objects are built on this thread once the window is up.
+        var engine = new Engine(builds, prefs, Log);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        var firstScene = engine.LoadSceneAsync(scene);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -136,7 +153,7 @@ public static class Program
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run);
-            firstScene.GetAwaiter().GetResult();
+            engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -145,7 +162,7 @@ public static class Program
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
-            if (renderer.ScreenshotFailed) return 1;
+            if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
                 Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;
@@ -228,7 +245,7 @@ public static class Program
     /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
     private static void AutoDrive(Engine engine)
     {
-        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.PathFollower>();
+        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.ComputerDriver>();
         if (follower != null) follower.selfDrive = true;
     }
 

@@ -5,6 +5,7 @@ using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 
@@ -140,7 +141,7 @@ public sealed class OptionsScreen : Behaviour
         screen.homeCanvas = homeCanvas;
         screen.idle = Secondary;
         screen.capturing = AccentDark;
-        Panel(Fill(canvas, "dim"), Dim, 0);
+        Panel(Fill(canvas, "dim"), Overlay, 0);
 
         var back = Button(canvas, OptionsNames.Back, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
         back.Bind(Redline.Platform.Input.Key.Escape);

@@ -22,13 +22,15 @@ internal static class TrackDriving
         return data;
     }
 
+    /// <summary>The shipped content every run here builds from (each engine gets its own templates).</summary>
+    public static readonly ContentSource Content = ContentSource.Load();
+
     public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
     {
-        var host = new HeadlessHost(GameContent.CreateBuildList());
+        var host = new HeadlessHost(GameContent.CreateBuildList(Content));
         host.Engine.PrepareOnMainThread = true;
         host.Start(buildIndex);
-        var roster = RosterData.Load(ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, GameContent.Tracks[buildIndex - 1].File), roster.Ids);
+        var map = Content.LoadMap(GameContent.Tracks[buildIndex - 1].File);
         return (host, TrackLayout.Generate(map));
     }
 
@@ -142,14 +144,14 @@ public class TimeTrialClockIsBeatable
             var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
             // Each attempt starts a little further across the grid box, so contacts play out differently.
             var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);
-            var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], start, marker.Transform.Rotation);
+            var car = host.Engine.Instantiate(TrackDriving.Content.Templates(host.Engine)[0], start, marker.Transform.Rotation);
             Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
-            car.GetComponent<PathFollower>()!.selfDrive = true;
+            var driver = car.GetComponent<ComputerDriver>()!;
+            driver.selfDrive = true;
             car.AddComponent<FullThrottle>();
             // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
-            var recovery = car.AddComponent<SelfDriveRecovery>();
-            recovery.anyCar = true;
-            recovery.keepWithin = l.HalfWidth - 2.2f;
+            driver.recover = true;
+            driver.keepWithin = l.HalfWidth - 2.2f;
 
             int limit = l.Map.TimeTrialMinutes * 60 + l.Map.TimeTrialSeconds;
             var run = TrackDriving.Drive(host, l, new[] { car }, limit + 30f, 0f)[0];

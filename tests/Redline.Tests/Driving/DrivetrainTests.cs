@@ -5,11 +5,16 @@ namespace Redline.Tests.Driving;
 
 public class DrivetrainTests
 {
-    private static float Smooth(float c, float g, float s, float dt)
+    // Worked by hand from the closed form: x = 2 dt / s, result = g + (c - g)(1 + x) / (1 + x + 0.48 x² + 0.235 x³).
+    [Theory]
+    [InlineData(1f, 0f, 0.05f, 0.01f, 0.938438f)]   // the limiter's pull over one 0.01 s frame
+    [InlineData(1f, 0f, 0.014f, 0.02f, 0.290961f)]  // drift grip: smoothing time 0.7 × the frame
+    [InlineData(1000f, 0f, 0.09f, 0.5f, 30.75996f)] // a long frame gets close but never passes the target
+    [InlineData(5f, 3f, 0f, 0.02f, 3.000053f)]      // smoothing time floored at 0.0001 s
+    [InlineData(7f, 2f, 0.09f, 0f, 7f)]             // a frozen frame leaves the value where it is
+    public void SmoothingIsTheCriticallyDampedClosedForm(float current, float target, float smoothTime, float dt, float expected)
     {
-        s = MathF.Max(0.0001f, s);
-        float x = 2f * dt / s;
-        return g + (c - g) * (1 + x) / (1 + x + 0.48f * x * x + 0.235f * x * x * x);
+        Assert.Equal(expected, Drivetrain.smoothDamp(current, target, smoothTime, dt), 4);
     }
 
     [Fact]
@@ -93,7 +98,7 @@ public class DrivetrainTests
         int gear = rig.Ctl.gearNum;
         rig.Ctl.engineRPM = rig.Ctl.maxRPM;
         rig.Host.Step(0.01f); // no physics step: one frame of the controller alone
-        Assert.Equal(Smooth(rig.Ctl.maxRPM, rig.Ctl.maxRPM - 500, 0.05f, 0.01f), rig.Ctl.engineRPM, 2f);
+        Assert.Equal(rig.Ctl.maxRPM - 500 + 500 * 0.938438f, rig.Ctl.engineRPM, 2f);
         Assert.True(rig.Ctl.test, "revs fell under the limiter");
         Assert.Equal(gear, rig.Ctl.gearNum);
     }

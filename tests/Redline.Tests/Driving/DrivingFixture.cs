@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using System.Reflection;
 using Redline.Content.Cars;

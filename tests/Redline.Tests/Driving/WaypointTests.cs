@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Tracks;
@@ -177,6 +178,26 @@ public class WaypointTests
         Assert.Equal(endGear, ai.gearNum);
         Assert.True(ai.KPH > 60, $"the AI car only reached {ai.KPH} km/h");
         Assert.Equal(0.5f, ai.acceleration); // brake zones are not its business
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AIcontrollerOnAPathOfFewerThanTwoNodesDoesNotSelfDrive(int nodeCount)
+    {
+        // One node used to throw out of the physics step: the look-ahead falls back to node 1.
+        var rig = DriveRig.OnRunway(CarDriver.AIController, extra: scene =>
+        {
+            var path = scene.CreateObject("path", Vector3.Zero);
+            path.Tag = Tags.path;
+            var waypoints = path.AddComponent<trackWaypoints>();
+            for (int i = 0; i < nodeCount; i++) path.CreateChild("node " + i, new Vector3(20, 0, -2800));
+            waypoints.collectNodes();
+        });
+        rig.Run(3f, 0.05f);
+        var ai = rig.Car.GetComponent<AIcontroller>()!;
+        Assert.Equal((0f, 0f), (ai.horizontal, ai.vertical));
+        Assert.True(rig.Body.velocity.Length() < 0.2f);
     }
 
     [Fact]

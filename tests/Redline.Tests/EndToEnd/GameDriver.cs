@@ -127,9 +127,7 @@ internal sealed class GameDriver : IDisposable
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var env = x.Env;
-        env["REDLINE_TELEMETRY"] = telemetry;
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }, env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry }, x.Env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;

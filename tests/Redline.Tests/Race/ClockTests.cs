@@ -19,7 +19,7 @@ public class ClockTests
     }
 
     /// <summary>A scene holding only a clock, switched on by the test as the referee would.</summary>
-    private static Clock Make(int minutes, int seconds)
+    private static Clock Make(int minutes, int seconds, float frame = Frame)
     {
         var c = new Clock();
         var builds = new BuildList().Add("clock", scene =>
@@ -42,7 +42,7 @@ public class ClockTests
         c.Host = new HeadlessHost(builds).Start("clock");
         c.Host.Step(0.02f);
         c.Behaviour.SceneObject.SetActive(true);
-        c.Host.Step(Frame); // starts, shows, colours
+        c.Host.Step(frame); // starts, shows, colours
         return c;
     }
 
@@ -97,6 +97,23 @@ public class ClockTests
         if (m == 1 && s == 0) Assert.Equal("0 : 60", seen[1]);
         if (m == 1 && s == 30) Assert.Equal("0 : 60", seen[seen.IndexOf("1 : 1") + 1]);
         Assert.DoesNotContain("1 : 0 red", seen);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(50)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_minute_and_a_half_runs_out_after_exactly_90_seconds_of_frames(int fps)
+    {
+        var c = Make(1, 30, 1f / fps);
+        int frames = 0;
+        while (!(c.Behaviour.minutes == 0 && c.Behaviour.sec == 0) && frames < 100 * fps)
+        {
+            c.Host.Step(1f / fps);
+            frames++;
+        }
+        Assert.Equal(90 * fps, frames);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Race;

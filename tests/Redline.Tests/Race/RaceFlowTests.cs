@@ -210,7 +210,7 @@ public class RaceFlowTests
         // Every car keeps its progress and has finish detection on its collider object.
         foreach (var car in e.FindAllWithTag(Tags.AI).Append(f.Player))
         {
-            Assert.NotNull(car.GetComponent<Redline.Content.Cars.PathFollower>());
+            Assert.NotNull(car.GetComponent<Redline.Content.Cars.ComputerDriver>());
             var flag = car.GetComponentInChildren<Game.race.finishTrigger>();
             Assert.NotNull(flag);
             Assert.Same(car.GetComponent<Game.car.controller>(), flag!.Controller);
