@@ -157,7 +157,7 @@ public static class Program
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
+            using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
             host.Run(opts.Frames ?? long.MaxValue);
 

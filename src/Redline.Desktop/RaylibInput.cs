@@ -5,13 +5,14 @@ using Redline.Platform.Input;
 namespace Redline.Desktop;
 
 /// <summary>Keyboard, gamepad, mouse and touch from raylib, mapped onto the engine's keys, sticks and pointer.</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
     // Which key and button means what, in a race and in the menus, is the bindings' business (KeyBindings).
 
     private readonly bool[] _stickAsDpad = new bool[4];
+    private readonly RawPointerClicks? _clicks = RawPointerClicks.TryOpen();
     private bool _triggersSeenAtRest;
 
     // The player's bindings decide which keys and buttons drive; in the menus every key keeps its own meaning.
@@ -49,6 +50,11 @@ internal sealed class RaylibInput : IInputSource
             raw.PointerPosition = Raylib.GetMousePosition();
             raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        // A tap between two polls leaves the button's state as it was; the raw counts still saw it.
+        var (presses, releases) = _clicks?.Drain() ?? (0, 0);
+        raw.PointerTapped = presses > 0 && releases > 0 && !raw.PointerDown
+            && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left)
+            && Raylib.IsCursorOnScreen();
         raw.Tilt = null; // a desktop has no tilt sensor: the steering stands in for it
     }
 
@@ -121,4 +127,6 @@ internal sealed class RaylibInput : IInputSource
         if (a < StickDeadZone) return 0;
         return MathF.Sign(v) * (a - StickDeadZone) / (1 - StickDeadZone);
     }
+
+    public void Dispose() => _clicks?.Dispose();
 }

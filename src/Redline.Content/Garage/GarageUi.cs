@@ -65,6 +65,8 @@ internal static class GarageUi
         var coin = Box(chip, "coin", Left, new Vector2(20, 0), new Vector2(54, 54), Left);
         Panel(coin, Money, 27, new Color(0.75f, 0.52f, 0.08f));
         Panel(Box(coin, "inner", Centre, Vector2.Zero, new Vector2(30, 30)), new Color(0.93f, 0.68f, 0.15f), 15);
-        return Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
+        var label = Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
+        label.SceneObject.AddComponent<BalanceLabel>().label = label;
+        return label;
     }
 }

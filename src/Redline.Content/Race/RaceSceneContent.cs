@@ -337,7 +337,13 @@ public static class RaceSceneContent
 
         // Nitrous gauge above the dial; a full tank fills the bar.
         var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), UiTheme.Glass, 31, outline: UiTheme.Edge);
-        Label(tank, "nitrousCaption", "N2O", Centre, new Vector2(-160, 0), new Vector2(70, 40), 28, UiTheme.Nitro);
+        // N₂O with the 2 lowered and small: set in one line, this font's O and 0 look alike and it read "N20".
+        var caption = Rect(tank, "nitrousCaption", Centre, new Vector2(-160, 0), new Vector2(76, 40));
+        Label(caption, "n", "N", Centre, new Vector2(-17, 0), new Vector2(30, 40), 32, UiTheme.Nitro);
+        Label(caption, "two", "2", Centre, new Vector2(-3, -7), new Vector2(16, 24), 19, UiTheme.Nitro);
+        // A round ring for the O: the font's capital O is as narrow as its zero.
+        Box(caption, "o", Centre, new Vector2(13, 1), new Vector2(17, 17), new Color(0, 0, 0, 0), 8.5f, outline: UiTheme.Nitro)
+            .GetComponent<Panel>()!.OutlineWidth = 3.5f;
         var sliderObject = Rect(tank, "nitrusSlider", Centre, new Vector2(30, 0), new Vector2(300, 22));
         var slider = sliderObject.AddComponent<Slider>();
         slider.interactable = false;
@@ -377,9 +383,10 @@ public static class RaceSceneContent
         r.TopBar = top;
         var pause = Button(top, PauseButton, "II", TopRight, new Vector2(-40, -40), new Vector2(120, 120), UiTheme.GlassLight, 56, 26, TopRight);
         pause.Bind(Key.Escape, Key.P, Key.GamepadStart);
-        var fps = Label(top, "fps", "", TopRight, new Vector2(-40, -175), new Vector2(200, 34), 26, UiTheme.Dim, TextAlign.Right, false, TopRight);
-        fps.SceneObject.AddComponent<FpsCounter>().label = fps;
-        fps.SceneObject.SetActive(false);
+        // The frame rate sits on a dark chip of its own: bare text was lost against a bright sky.
+        var fps = Box(top, "fps", TopRight, new Vector2(-180, -40), new Vector2(190, 60), UiTheme.Glass, 18, TopRight, UiTheme.Edge);
+        Label(fps, "fpsText", "FPS --", Centre, Vector2.Zero, new Vector2(174, 52), 38, UiTheme.Bright).SceneObject.AddComponent<FpsDisplay>();
+        fps.SetActive(false);
     }
 
     private static void BuildStandings(SceneObject canvas, RaceScene r, int cars)

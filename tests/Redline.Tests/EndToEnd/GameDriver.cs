@@ -239,6 +239,19 @@ internal sealed class GameDriver : IDisposable
         }
     }
 
+    /// <summary>
+    /// Moves onto a button, waits until the game sees the pointer over it, then sends the press and the
+    /// release in one xdotool call with no pause between them, so both land before the next frame.
+    /// </summary>
+    public void Tap0(string button)
+    {
+        var s = WaitFor(t => t.Has(button), TimeSpan.FromSeconds(30), $"button '{button}'");
+        var b = s.Button(button)!.Value;
+        Xdo("mousemove", b.X.ToString(), b.Y.ToString());
+        WaitFor(t => t.Hovered == button, TimeSpan.FromSeconds(30), $"the pointer over '{button}'");
+        Xdo("mousedown", "1", "mouseup", "1");
+    }
+
     /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>
     public void Hold(string key, bool down)
     {

@@ -92,17 +92,19 @@ public class ShopTests
         Assert.Equal(2500, g.Prefs.GetInt(Keys.currency));
         Assert.Equal(1, g.Prefs.GetInt("Rookie" + Keys.engineUpgrade));
 
-        // The balances on screen stay as they were until the car information is refreshed.
-        Assert.Equal("$5000", g.Text(GarageNames.UpgradesCurrency));
+        // Every balance on screen shows the stored sum from the next frame on.
         g.Host.Step();
+        Assert.Equal("$2500", g.Text(GarageNames.UpgradesCurrency));
         g.Click(GarageNames.ShopBack);
         Assert.True(g.Shown(GarageNames.ShopExit));
         Assert.False(g.Shown(GarageNames.LevelButton(Keys.engineUpgrade, 0)));
         Assert.Equal(-520, GarageRig.X(g.Obj(Keys.engineUpgrade)));
         g.Click(GarageNames.ShopExit);
-        Assert.Equal("$5000", g.Text(GarageNames.VehicleCurrency));
-        g.Click(GarageNames.Next);
+        g.Host.Step();
         Assert.Equal("$2500", g.Text(GarageNames.VehicleCurrency));
+        g.Click(GarageNames.VehicleBack);
+        g.Host.Step();
+        Assert.Equal("$2500", g.Text(GarageNames.HomeCurrency));
     }
 
     [Fact]
