@@ -38,12 +38,12 @@ public sealed class GarageRig
     private readonly TestCar[] _cars;
     private SceneObject[]? _roster;
 
-    public GarageRig(TestCar[]? cars = null, PreferencesStore? prefs = null, bool start = true)
+    public GarageRig(TestCar[]? cars = null, PreferencesStore? prefs = null, bool start = true, IDesktopSettings? settings = null)
     {
         _cars = cars ?? DefaultCars;
         Prefs = prefs ?? PreferencesStore.InMemory();
         var builds = new BuildList();
-        builds.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, Roster(scene.Engine!)));
+        builds.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, Roster(scene.Engine!), settings));
         for (int i = 1; i <= 8; i++) builds.Add("track" + i, RaceStandIn);
         Host = new HeadlessHost(builds, Prefs);
         Host.Engine.PrepareOnMainThread = true;
