@@ -42,6 +42,8 @@ public sealed class PhysicsWorld : IDisposable
         _triggers = new TriggerContacts(_bodyColliders);
         _world = new World();
         _world.SubstepCount = Substeps;
+        // Contacts and constraints in creation order: the same scene and inputs give the same result in any process.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.Gravity = _gravity;
         _world.PreSubStep += OnPreSubStep;
         _world.BroadPhaseFilter = _pairFilter;
