@@ -119,7 +119,9 @@ public class PlayerResetTests
         var along = Vector3.Normalize(nodes[node + 1].Transform.Position - nodes[node].Transform.Position);
         Assert.True(Vector3.Distance(t.Position, nodes[node].Transform.Position) < 0.2f, "not on the node");
         Assert.True(Vector3.Dot(t.Forward, along) > 0.99f, "not facing along the path");
-        Assert.True(body.velocity.Length() < 0.1f, "not at rest");
+        // At rest: nothing of the old motion is left, only the step of settling onto the road it was set just above.
+        var v = body.velocity;
+        Assert.True(new Vector2(v.X, v.Z).Length() < 0.01f && MathF.Abs(v.Y) < 9.81f * 0.02f + 0.01f, $"not at rest: {v}");
         var camera = f.Engine.FindWithTag(Camera.MainCameraTag)!.Transform;
         Assert.True(Vector3.Distance(camera.Position, car.FindChild(Names.cameraConstraint)!.Transform.Position) < 0.3f, "the camera is not behind the car");
 
