@@ -34,14 +34,17 @@ public static class GameContent
         return false;
     }
 
-    /// <summary>The build list over the content shipped beside the program.</summary>
-    public static BuildList CreateBuildList() => CreateBuildList(ContentSource.Load());
+    /// <summary>
+    /// The build list over the content shipped beside the program; <paramref name="settings"/> gives the
+    /// garage its options screen (the desktop's).
+    /// </summary>
+    public static BuildList CreateBuildList(IDesktopSettings? settings = null) => CreateBuildList(ContentSource.Load(), settings);
 
     /// <summary>The build list over <paramref name="content"/>: the garage and every track use its roster and maps.</summary>
-    public static BuildList CreateBuildList(ContentSource content)
+    public static BuildList CreateBuildList(ContentSource content, IDesktopSettings? settings = null)
     {
         var list = new BuildList();
-        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, content.Templates(scene.Engine!)));
+        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, content.Templates(scene.Engine!), settings));
         foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(content, scene, file));
         return list;
     }

@@ -37,7 +37,9 @@ public static class Program
             Console.Error.WriteLine($"Redline cannot start: {e.Message}");
             return 1;
         }
-        var builds = Content.GameContent.CreateBuildList(content);
+        // The options screen needs the settings, which live in the data folder resolved below.
+        var settings = new DesktopSettings(opts);
+        var builds = Content.GameContent.CreateBuildList(content, settings);
         string scene = opts.Scene ?? builds.NameAt(0);
         if (builds.IndexOf(scene) < 0 && devScenes.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
         if (builds.IndexOf(scene) < 0 && findDevScene(scene, content) is { } view) builds.Add(scene, view);
@@ -57,6 +59,7 @@ public static class Program
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
             prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
+            settings.Open(new SettingsStore(dataFolder, line => Console.WriteLine(line)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -66,7 +69,7 @@ public static class Program
 
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs);
+            return Run(opts, builds, scene, dataFolder, prefs, settings);
         }
         catch (DllNotFoundException e)
         {
@@ -95,8 +98,9 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
+    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings)
     {
+        var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
@@ -121,10 +125,10 @@ public static class Program
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (opts.VSync) flags |= ConfigFlags.VSyncHint;
+        if (run.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opts.Width, opts.Height, WindowTitle);
+        Raylib.InitWindow(run.Width, run.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
@@ -133,11 +137,14 @@ public static class Program
         check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
-        if (opts.VSync)
+        if (run.VSync)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
+        // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
+        if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
+        settings.Attach(engine, window: true);
 
         var audio = new AudioDevice();
         if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
@@ -145,12 +152,12 @@ public static class Program
         try
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
+            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run);
             engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            using var input = new RaylibInput();
+            using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
             host.Run(opts.Frames ?? long.MaxValue);
 

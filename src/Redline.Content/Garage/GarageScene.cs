@@ -90,8 +90,11 @@ public static class GarageScene
     private static readonly ImmutableArray<string> KindCaptions = ImmutableArray.Create("ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT");
     private static readonly ImmutableArray<string> KindBlurbs = ImmutableArray.Create("POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR");
 
-    /// <summary>Builds the garage around a roster of car templates (index = the stored "pointer").</summary>
-    public static void Build(Scene scene, SceneObject[] roster)
+    /// <summary>
+    /// Builds the garage around a roster of car templates (index = the stored "pointer"); with desktop
+    /// settings the home screen also offers the options screen.
+    /// </summary>
+    public static void Build(Scene scene, SceneObject[] roster, IDesktopSettings? settings = null)
     {
         var engine = scene.Engine!;
         BuildShowroom(scene);
@@ -134,6 +137,7 @@ public static class GarageScene
         var loader = scene.CreateObject(GarageNames.Loader).AddComponent<Loadingscreen>();
 
         BuildHome(scene, engine, manager, audio);
+        if (settings != null) OptionsScreen.Build(scene, manager.DeafaultCanvas!, settings, audio);
         BuildVehicleSelect(scene, manager, list, audio);
         BuildShop(scene, manager, list, audio);
         var raceButtons = BuildMapSelect(scene, manager, loader, audio);

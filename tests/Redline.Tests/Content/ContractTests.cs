@@ -340,7 +340,7 @@ public class ContractTests
         Assert.Single(components.OfType<AudioManager>());
         Assert.Equal(8, Assert.Single(components.OfType<LevelManager>()).buttons.Length);
 
-        // Every control of the garage is there and does something when pressed.
+        // Every control of the garage is there and does something when pressed besides its click sound.
         var buttons = new List<string>
         {
             GarageNames.HomeStart, GarageNames.HomeQuit, GarageNames.Previous, GarageNames.Next, GarageNames.Buy, GarageNames.Start,
@@ -352,7 +352,9 @@ public class ContractTests
         foreach (var name in buttons)
         {
             var button = Assert.Single(all, o => o.Name == name).GetComponent<Button>();
-            Assert.True(button is { onClick.Count: > 0 }, $"the garage's \"{name}\" does nothing");
+            Assert.NotNull(button);
+            var handlers = (List<Action>)typeof(UiEvent).GetField("_handlers", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(button.onClick)!;
+            Assert.True(handlers.Any(h => h.Target is not AudioManager), $"the garage's \"{name}\" only sounds a click");
         }
     }
 

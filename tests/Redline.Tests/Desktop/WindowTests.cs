@@ -5,6 +5,7 @@ namespace Redline.Tests.Desktop;
 
 /// <summary>The real executable in a real (virtual) X display, driven by real X input events.</summary>
 [Collection("window")]
+[Trait("Category", "Slow")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-window-" + Guid.NewGuid().ToString("N"));

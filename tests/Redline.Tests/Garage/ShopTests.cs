@@ -119,14 +119,18 @@ public class ShopTests
         g.Click(Keys.engineUpgrade);
         Assert.Equal(new[] { "owned", "owned", "selected", "4000" }, g.LevelLabels(Keys.engineUpgrade));
 
-        // A new run starts from the content's prices: a paid lower level cannot be picked.
+        // A new run starts from the content's prices: a paid lower level cannot be picked, and the selected
+        // level, priced again, is not paid for a second time, though the balance would cover either.
+        Assert.Equal(0, prefs.GetInt(Keys.currency));
+        prefs.SetInt(Keys.currency, 10000);
         var next = new GarageRig(prefs: prefs);
         next.OpenShop();
         next.Click(Keys.engineUpgrade);
         Assert.Equal(new[] { "owned", "1000", "selected", "4000" }, next.LevelLabels(Keys.engineUpgrade));
         next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 1));
+        next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 2));
         Assert.Equal(2, prefs.GetInt("Rookie" + Keys.engineUpgrade));
-        Assert.Equal(0, prefs.GetInt(Keys.currency));
+        Assert.Equal(10000, prefs.GetInt(Keys.currency));
     }
 
     [Fact]

@@ -15,7 +15,9 @@ public class ClockTests
         public TextLabel Text = null!;
         public SceneObject Lost = null!, Frame = null!, Off1 = null!, Off2 = null!, Off3 = null!;
         public string Shown => Text.text;
-        public bool Red => Text.color == Timetrials.LastSeconds;
+        // Judged by eye, not by the clock's own constants: a strong red, or plain white.
+        public bool Red => Text.color is { R: > 0.8f, G: < 0.3f, B: < 0.3f };
+        public bool White => Text.color is { R: > 0.95f, G: > 0.95f, B: > 0.95f };
     }
 
     /// <summary>A scene holding only a clock, switched on by the test as the referee would.</summary>
@@ -51,7 +53,7 @@ public class ClockTests
     /// <summary>Every display from the start until "Time's Up!", with its colour, and when the time ran out.</summary>
     private static List<string> RunOut(Clock c, int maxSeconds, out double ranOutAfter)
     {
-        string Now() => c.Shown + (c.Red ? " red" : "");
+        string Now() => c.Shown + (c.Red ? " red" : c.White ? "" : $" in {c.Text.color}");
         double start = c.Host.Engine.Clock.Time;
         var seen = new List<string> { Now() };
         ranOutAfter = double.NaN;
