@@ -54,6 +54,7 @@ public sealed class RaceScene
     public SceneObject PauseMenu { get; internal set; } = null!;
     public SceneObject ConfirmMenu { get; internal set; } = null!;
     public IReadOnlyList<SceneObject> Opponents { get; internal set; } = Array.Empty<SceneObject>();
+    public RaceRecords Records { get; internal set; } = null!;
 }
 
 /// <summary>
@@ -209,6 +210,8 @@ public static class RaceSceneContent
         selector.Drag = r.Drag; selector.TimeTrial = r.TimeTrial; selector.Duo = r.Duo;
         selector.TimeOFF = r.TimeOFF; selector.RaceOFF = r.RaceOFF;
         r.ModeSelector = selector;
+        // Race times, bests, ghost, splits and minimap; after the manager, which they read each step.
+        r.Records = RaceRecordsContent.Add(scene, r);
         return r;
     }
 
