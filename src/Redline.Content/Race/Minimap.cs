@@ -68,9 +68,8 @@ public sealed class Minimap : Behaviour
 
     public Vector2 ToMap(Vector2 ground) => (ground - _origin) * _scale + _offset;
 
-    protected override void Update() => Refresh();
-
-    private void Refresh()
+    /// <summary>Moves the dots to their cars; the race's records call it each frame once the ghost has moved.</summary>
+    public void Refresh()
     {
         if (view == null) return;
         if (_hideWhen != null && _hideWhen())

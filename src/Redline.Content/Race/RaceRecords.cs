@@ -137,6 +137,7 @@ public sealed class RaceRecords : Behaviour
         EnsureLooks();
         if (!_done && _player != null && _player.hasFinished) { Timer.Finish(); Finish(); }
         Ghost?.Show(Timer.Steps);
+        minimap?.Refresh();
         if (_splitShown > 0)
         {
             _splitShown -= Time.DeltaTime;

@@ -155,4 +155,36 @@ public class RaceRecordsTests
         while (label.text.Length > 0 && shown < 500) { run.Step(); shown++; }
         Assert.InRange(shown, 99, 101);
     }
+
+    [Fact]
+    public void The_minimap_draws_the_line_from_start_to_finish_with_the_player_large_in_its_colour_and_the_ghost_hollow()
+    {
+        var dir = ProbeProcess.TempDir();
+        Assert.True(new RecordsRig(dir).Start(TimeTrial).Drive(nitrous: true));
+        var rig = new RecordsRig(dir).Start(TimeTrial);
+        rig.Step();
+        var view = rig.Race.Dashboard.FindChild(RaceRecordsContent.MinimapName)!.GetComponent<Platform.UI.MinimapView>()!;
+        var map = view.SceneObject.GetComponent<Minimap>()!;
+        Assert.Equal(2, view.Dots.Length); // the ghost and the player; the test track has no rivals
+        var ghost = view.Dots[0];
+        var player = view.Dots[^1];
+        Assert.True(ghost.Hollow && !player.Hollow);
+        Assert.True(player.Radius > ghost.Radius);
+        var body = rig.Player.GetComponent<Redline.Game.car.carModifier>()?.car?.GetComponent<Platform.Effects.MeshRenderer>()?.material?.color;
+        if (body is { } c) Assert.Equal(c.WithAlpha(1), player.Color);
+
+        // The line's ends are the start and the finish; every point lies inside the map.
+        var (start, _) = Redline.Content.Tracks.TestTrack.CentreAt(40f);
+        var (finish, _) = Redline.Content.Tracks.TestTrack.CentreAt(240f);
+        Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(start)), view.Line[0]) < 0.02f);
+        Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(finish)), view.Line[^1]) < 0.02f);
+        Assert.All(view.Line, p => Assert.True(p.X >= 0 && p.X <= 1 && p.Y >= 0 && p.Y <= 1, p.ToString()));
+
+        // Both dots follow their cars: the ghost drives off while the player waits on the grid.
+        var grid = player.Position;
+        rig.Host.Run(8f, 0.02f);
+        Assert.True(Vector2.Distance(grid, view.Dots[^1].Position) < 0.01f);
+        Assert.True(Vector2.Distance(view.Dots[0].Position, map.ToMap(TrackProgress.Flat(rig.Records.Ghost!.Root.Transform.Position))) < 1e-4f);
+        Assert.True(view.Dots[0].Position.Y > grid.Y + 0.1f, $"ghost dot {view.Dots[0].Position} vs player {grid}");
+    }
 }
