@@ -223,7 +223,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             var c = SceneRenderer.ToRl(d.Color);
             if (d.Hollow)
             {
-                Raylib.DrawRing(p, radius - MathF.Max(1.5f, radius * 0.3f), radius, 0, 360, 24, c);
+                // A dark rim on both sides keeps the ring apart from the white line under it.
+                float rim = MathF.Max(1f, 2f * scale), thick = MathF.Max(2f, radius * 0.35f);
+                Raylib.DrawRing(p, radius - thick - rim, radius + rim, 0, 360, 24, new RColor(0, 0, 0, 200));
+                Raylib.DrawRing(p, radius - thick, radius, 0, 360, 24, c);
             }
             else
             {

@@ -14,10 +14,10 @@ public sealed class Minimap : Behaviour
 {
     public MinimapView? view;
     public Color rivalColor = new(1f, 0.78f, 0.2f);
-    public Color ghostColor = new(0.7f, 0.92f, 1f);
+    public Color ghostColor = new(0.35f, 0.85f, 1f);
     public float rivalRadius = 9f;
     public float playerRadius = 15f;
-    public float ghostRadius = 12f;
+    public float ghostRadius = 14f;
 
     [NotCopied] private Transform?[] _cars = System.Array.Empty<Transform?>();
     [NotCopied] private Transform? _ghost;

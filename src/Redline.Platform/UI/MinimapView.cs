@@ -24,7 +24,7 @@ public sealed class MinimapView : Widget
     public Color LineColor = new(1f, 1f, 1f, 0.85f);
     /// <summary>Line width in canvas units.</summary>
     public float LineWidth = 6f;
-    public Color Background = new(0.04f, 0.05f, 0.08f, 0.7f);
+    public Color Background = new(0.04f, 0.05f, 0.08f, 0.8f);
     public float CornerRadius = 20f;
     /// <summary>Inset of the line from the edges, in canvas units.</summary>
     public float Padding = 22f;

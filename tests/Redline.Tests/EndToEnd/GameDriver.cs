@@ -123,13 +123,13 @@ internal sealed class GameDriver : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="x"/> with <paramref name="dataDir"/> and waits for its first scene.</summary>
-    public static GameDriver Launch(XServer x, string dataDir, string workDir)
+    public static GameDriver Launch(XServer x, string dataDir, string workDir, params string[] extraArgs)
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
         var env = x.Env;
         env["REDLINE_TELEMETRY"] = telemetry;
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }, env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }.Concat(extraArgs), env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;

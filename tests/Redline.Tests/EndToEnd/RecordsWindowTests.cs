@@ -1,0 +1,128 @@
+using Redline.Content.Garage;
+using Redline.Content.Race;
+using Redline.Content.Records;
+using Redline.Game.data;
+using Redline.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Redline.Tests.EndToEnd;
+
+/// <summary>
+/// Two Time Trials on the first map in the window, played with keys and clicks only: the first sets a
+/// best, the second races its ghost with nitrous, sees the split times and beats it. A third, in a
+/// 1920×1080 window, shows the same screens at the larger size.
+/// </summary>
+[Collection("e2e records")]
+public sealed class RecordsWindowTests : PlayedTest
+{
+    public RecordsWindowTests(ITestOutputHelper output) : base(output) { }
+
+    private const string Track = "LakeSide";
+    private const string WinPanel = "timetrial win";
+
+    /// <summary>Pixels of the ghost's pale blue over the road, in the lower middle of the picture.</summary>
+    private static int GhostPixels(string png)
+    {
+        var (w, h, rgb) = DesktopProcess.ReadImage(png);
+        int n = 0;
+        for (int y = (int)(h * 0.42); y < (int)(h * 0.95); y++)
+            for (int x = (int)(w * 0.25); x < (int)(w * 0.75); x++)
+            {
+                int i = (y * w + x) * 3;
+                int r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
+                if (b > r + 22 && g > r + 10 && b + g + r > 260) n++;
+            }
+        return n;
+    }
+
+    private (RaceOutcome Race, List<string> Starts, string? SplitShot, string? SplitText) Race(GameDriver g, bool nitrous, string name)
+    {
+        // The driver starts on "GO!"; these pictures come from the same moments of every run.
+        var starts = new List<string>();
+        var moments = new[] { 1.2, 2.0 };
+        string? splitShot = null, splitText = null;
+        var race = g.DriveToResult(TimeSpan.FromMinutes(3), nitrous, (s, now) =>
+        {
+            if (starts.Count < moments.Length && now.TotalSeconds >= moments[starts.Count])
+                starts.Add(g.Screenshot($"{name}-go+{moments[starts.Count]:0.0}s"));
+            if (splitShot == null && s.Text(RaceRecordsContent.SplitLabelName) is { Length: > 0 } t)
+            {
+                splitText = t;
+                splitShot = g.Screenshot(name + "-split");
+            }
+        });
+        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}\n{race.Log}");
+        return (race, starts, splitShot, splitText);
+    }
+
+    private static void BackToMaps(GameDriver g)
+    {
+        g.Click(WinPanel + RaceSceneContent.CollectSuffix, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage after collecting");
+        g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+    }
+
+    [WindowFact]
+    public void A_second_time_trial_races_the_ghost_of_the_first_shows_splits_and_sets_a_new_best()
+    {
+        var data = Path.Combine(Dir, "data");
+        int firstSteps, secondSteps;
+        using (var x = XServer.Start())
+        using (var g = GameDriver.Launch(x, data, Dir))
+        {
+            g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
+            Screens.BuyFreeCar(g);
+
+            // First run, gas only: the first finish is a best.
+            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+            var one = Race(g, nitrous: false, "rec1");
+            var shot1 = g.Screenshot("rec1-result");
+            Assert.True(one.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the first run did not beat the clock:\n{one.Race.Final}\n{one.Race.Log}");
+            Assert.Equal("NEW BEST", one.Race.Final.Text(RaceRecordsContent.BestLabelName));
+            var book = RecordBook.Open(data);
+            firstSteps = book.Best(Track, 2)!.Steps;
+            Assert.Equal("TIME " + RaceTime.Format(firstSteps), one.Race.Final.Text(RaceRecordsContent.TimeLabelName));
+            Assert.Null(one.SplitText); // nothing to compare with yet
+            Assert.True(File.Exists(book.GhostPath(Track, 2)));
+
+            // The map screen shows that best for Time Trial.
+            BackToMaps(g);
+            g.Click(GarageNames.Start, t => t.Has(GarageNames.MapButton(1)), "the map selection");
+            var maps = g.WaitFor(s => s.Text(MapRecordsCard.TimeLabel) == RaceTime.Format(firstSteps), Screens.Soon, "the best time on the map screen");
+            g.Screenshot("rec-maps");
+            Assert.Contains("TIME TRIAL", maps.Text(MapRecordsCard.CarLabel));
+            g.Click(GarageNames.MapBack, s => s.Has(GarageNames.Start), "the car screen");
+
+            // Second run with nitrous: the ghost drives the first, the splits show, and it is beaten.
+            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+            var two = Race(g, nitrous: true, "rec2");
+            g.Screenshot("rec2-result");
+            Assert.True(two.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the second run did not beat the clock:\n{two.Race.Final}\n{two.Race.Log}");
+            secondSteps = RecordBook.Open(data).Best(Track, 2)!.Steps;
+            Assert.True(secondSteps < firstSteps, $"nitrous run {secondSteps} steps, first {firstSteps}");
+            Assert.Equal("NEW BEST " + RaceTime.FormatDelta(secondSteps - firstSteps), two.Race.Final.Text(RaceRecordsContent.BestLabelName));
+            Assert.NotNull(two.SplitText);
+            Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", two.SplitText!);
+
+            // The ghost shows on the screen in the second run and not in the first, at the same moments.
+            int without = one.Starts.Max(GhostPixels), with = two.Starts.Max(GhostPixels);
+            Out.WriteLine($"ghost pixels: first run {without}, second run {with}; shots {string.Join(", ", two.Starts)}");
+            Assert.True(with > without + 400, $"ghost pixels {with} with the ghost, {without} without");
+            _ = shot1;
+            BackToMaps(g);
+        }
+
+        // The same screens at 1920×1080: the ghost, the minimap, a split and the result panel.
+        using (var x = XServer.Start(1920, 1080))
+        using (var g = GameDriver.Launch(x, data, Dir, "--width", "1920", "--height", "1080"))
+        {
+            g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
+            g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+            var three = Race(g, nitrous: true, "rec3-1080");
+            g.Screenshot("rec3-1080-result");
+            Assert.True(three.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the third run did not beat the clock:\n{three.Race.Final}");
+            Assert.NotNull(three.SplitText);
+            Assert.StartsWith("TIME ", three.Race.Final.Text(RaceRecordsContent.TimeLabelName));
+        }
+    }
+}
