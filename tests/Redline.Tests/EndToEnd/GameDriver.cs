@@ -275,7 +275,7 @@ internal sealed class GameDriver : IDisposable
     /// game's ramped steering follows the driving line ahead, nitrous on the straights. Returns at the
     /// first result button, or fails after <paramref name="limit"/>.
     /// </summary>
-    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null)
+    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default)
     {
         // The car is held until the countdown ends.
         WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
@@ -349,7 +349,7 @@ internal sealed class GameDriver : IDisposable
                 bool right = want > 0.05f && steer < want, left = want < -0.05f && steer > want;
                 Hold("a", left);
                 Hold("d", right);
-                if (nitrous) Hold("Shift_L", MathF.Abs(angle) < 0.08f && !closeBehindOne);
+                if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne);
 
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))

@@ -16,19 +16,38 @@ public class RaceRecordsTests
     private static string Text(RecordsRig rig, string panel, string label) =>
         rig.Race.Canvas.FindChild(panel)!.FindChild(label)!.GetComponent<Platform.UI.TextLabel>()!.text;
 
-    [Fact]
-    public void Race_time_counts_the_steps_from_the_release_to_the_finish_trigger()
+    /// <summary>Watches the race from the end of the scene: the first released step and the step whose trigger finished the player.</summary>
+    private sealed class StepWatch : Behaviour
+    {
+        public Redline.Game.race.GameManager? manager;
+        public long Release = -1, Finish = -1;
+
+        protected override void FixedUpdate()
+        {
+            long next = Engine.Clock.PhysicsStepCount + 1; // the step about to run, counted from 1
+            if (Release < 0 && manager!.timeLeft <= 0) Release = next;
+            if (Finish < 0 && manager!.RR.hasFinished) Finish = next - 1;
+        }
+
+        protected override void Update()
+        {
+            if (Finish < 0 && manager!.RR.hasFinished) Finish = Engine.Clock.PhysicsStepCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.02f)] // one step a frame
+    [InlineData(0.04f)] // two, three and five steps a frame: the finish is seen between steps
+    [InlineData(0.06f)]
+    [InlineData(0.1f)]
+    public void Race_time_counts_the_steps_from_the_release_to_the_finish_trigger(float frame)
     {
         var rig = new RecordsRig(ProbeProcess.TempDir()).Start(1);
-        long releaseStep = -1, finishStep = -1;
-        var clock = rig.Engine.Clock;
-        Assert.True(rig.Drive(each: () =>
-        {
-            // One step per frame: the step that ran in this frame is the clock's latest.
-            if (releaseStep < 0 && rig.Manager.timeLeft <= 0) releaseStep = clock.PhysicsStepCount;
-            if (finishStep < 0 && rig.Manager.RR.hasFinished) finishStep = clock.PhysicsStepCount;
-        }));
-        long expected = finishStep - releaseStep + 1;
+        var watch = rig.Engine.ActiveScene.CreateObject("stepWatch").AddComponent<StepWatch>();
+        watch.manager = rig.Manager;
+        rig.Host.Press(RaceSceneContent.AccelerateButton);
+        Assert.True(rig.Host.RunUntil(() => rig.Records.Timer.Finished && rig.Engine.Clock.TimeScale == 0, 60f, frame));
+        long expected = watch.Finish - watch.Release + 1;
         Assert.Equal(expected, rig.Records.Timer.Steps);
         Assert.True(expected > 200, $"a 200 m sprint in {expected} steps");
         // The first finish is a best, shown beside the panel's own texts.
