@@ -11,7 +11,8 @@ namespace Redline.Tests.EndToEnd;
 /// Two Time Trials on the first map in the window, played with keys and clicks only: the first sets a
 /// best (nitrous only after the start, or the clock would win), the second races its ghost with nitrous
 /// from the start and sees the split times; a faster second run is a new best by the difference, a
-/// slower one leaves the best as it was. A third, in a 1920×1080 window, shows the same screens larger.
+/// slower one leaves the best as it was. A 1920×1080 window then shows the ghost, the minimap and a
+/// split in a third Time Trial, and a result panel with its time after a Drag race.
 /// </summary>
 [Collection("e2e records")]
 public sealed class RecordsWindowTests : PlayedTest
@@ -123,7 +124,8 @@ public sealed class RecordsWindowTests : PlayedTest
             BackToMaps(g);
         }
 
-        // The same screens at 1920×1080: the ghost, the minimap, a split and the result panel.
+        // The same screens at 1920×1080. The clock may win at this size on a software rasteriser, so the
+        // result panel with its time is shown by a Drag race, which always ends on a panel.
         using (var x = XServer.Start(1920, 1080))
         using (var g = GameDriver.Launch(x, data, Dir, "--width", "1920", "--height", "1080"))
         {
@@ -131,10 +133,20 @@ public sealed class RecordsWindowTests : PlayedTest
             g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
             Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
             var three = Race(g, TimeSpan.Zero, "rec3-1080");
-            g.Screenshot("rec3-1080-result");
-            Assert.True(three.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the third run did not beat the clock:\n{three.Race.Final}");
             Assert.NotNull(three.SplitText);
-            Assert.StartsWith("TIME ", three.Race.Final.Text(RaceRecordsContent.TimeLabelName));
+            int ghost = three.Starts.Max(GhostPixels);
+            Out.WriteLine($"ghost pixels at 1920x1080: {ghost}");
+            Assert.True(ghost > 1000, $"ghost pixels {ghost}");
+            var leave = three.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix) ? WinPanel + RaceSceneContent.CollectSuffix : "timetrial lost" + RaceSceneContent.GarageSuffix;
+            g.Click(leave, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage");
+            g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+
+            Screens.StartRace(g, GarageNames.Drag, 1, Track);
+            var drag = g.DriveToResult(TimeSpan.FromMinutes(3));
+            g.Screenshot("rec4-1080-drag-result");
+            Assert.StartsWith("TIME ", drag.Final.Text(RaceRecordsContent.TimeLabelName));
+            Assert.Equal("NEW BEST", drag.Final.Text(RaceRecordsContent.BestLabelName)); // the first Drag finish here
+            Assert.Equal(RaceTime.Format(RecordBook.Open(data).Best(Track, 1)!.Steps), drag.Final.Text(RaceRecordsContent.TimeLabelName)![5..]);
         }
     }
 }
