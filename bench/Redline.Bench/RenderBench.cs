@@ -64,6 +64,22 @@ public static class RenderBench
                 }
             }
 
+            // Every track at 1920x1080: frame rate and the 99th-percentile frame time of one run each.
+            using (var x1080 = Xvfb.Start(1920, 1080))
+            {
+                var fps1080 = new List<double>();
+                var p99s = new List<double>();
+                foreach (var (scene, _) in Content.GameContent.Tracks)
+                {
+                    var m = Game(dll, x1080.Display, data, scene, Track1080Frames, true, 1920, 1080);
+                    if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
+                    if (m.TryGetValue("render.fps", out var fps)) { Metric.Print(output, $"render.{scene}.fps_1080", fps, "fps"); fps1080.Add(fps); }
+                    if (m.TryGetValue("render.p99_ms", out var p99)) { Metric.Print(output, $"render.{scene}.p99_ms_1080", p99, "ms"); p99s.Add(p99); }
+                }
+                if (fps1080.Count > 0) Metric.Print(output, "render.min_fps_1080", fps1080.Min(), "fps");
+                if (p99s.Count > 0) Metric.Print(output, "render.max_p99_ms_1080", p99s.Max(), "ms");
+            }
+
             if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
             if (garageFps.Count > 0) Metric.Print(output, "render.garage_fps", Metric.Median(garageFps), "fps");
             if (raceFps.Count > 0) Metric.Print(output, "render.race_fps", Metric.Median(raceFps), "fps");
@@ -83,11 +99,12 @@ public static class RenderBench
     private const int GarageFrames = 900;
     private const int RaceFrames = 1000;
     private const int TrackFrames = 700;
+    private const int Track1080Frames = 1000;
 
     /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
-    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive)
+    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720)
     {
-        var args = new List<string> { dll, "--bench", "--no-vsync", "--width", "1280", "--height", "720", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        var args = new List<string> { dll, "--bench", "--no-vsync", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
         if (autoDrive) args.Add("--autodrive");
         var r = Exec("dotnet", args.ToArray(),
             new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
@@ -130,10 +147,10 @@ public static class RenderBench
         public string Display { get; }
         private Xvfb(Process p, string d) { _p = p; Display = d; }
 
-        public static Xvfb Start()
+        public static Xvfb Start(int width = 1280, int height = 720)
         {
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             var line = p.StandardOutput.ReadLineAsync();
             if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result)) { p.Kill(); throw new InvalidOperationException("Xvfb did not start"); }

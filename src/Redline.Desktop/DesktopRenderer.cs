@@ -48,16 +48,36 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Where the measured frames' time went: the game's frame between draws, the scene, the UI, the buffer swap.</summary>
     public readonly long[] MeasuredTicks = new long[4];
     public static readonly string[] MeasuredParts = { "frame", "scene", "ui", "swap" };
+    // Whole frame times of the measured frames, kept in a fixed buffer so measuring allocates nothing.
+    private readonly long[] _frameTicks = new long[100_000];
+    private int _frameCount;
+    private TimeSpan _cpuAtStart;
+
+    /// <summary>
+    /// Processor time of the whole process (the software rasteriser's threads included) per measured
+    /// frame: steadier than the frame rate on a machine that other jobs load.
+    /// </summary>
+    public double CpuMsPerFrame() => MeasuredFrames == 0 ? 0 : (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / MeasuredFrames;
+
+    /// <summary>The 99th-percentile whole frame time of the measured frames, in milliseconds (0 before any).</summary>
+    public double FrameTimeP99Ms()
+    {
+        if (_frameCount == 0) return 0;
+        var sorted = _frameTicks.AsSpan(0, _frameCount).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(_frameCount - 1, (int)Math.Ceiling(_frameCount * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
+    }
 
     public bool Draw(Engine engine)
     {
         if (Raylib.WindowShouldClose()) return false;
         bool measuring = _measure && (MeasuredFrames > 0 || (FramesDrawn >= WarmupFrames && engine.Clock.UnscaledTime >= WarmupSeconds));
-        if (measuring && !_clock.IsRunning) _clock.Start();
+        if (measuring && !_clock.IsRunning) { _clock.Start(); _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; }
         long before = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
         long t0 = Stopwatch.GetTimestamp();
         if (measuring && _lastEnd != 0) MeasuredTicks[0] += t0 - _lastEnd;
+        long previousEnd = _lastEnd;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(0, 0, 0, 255));
@@ -89,6 +109,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             MeasuredTicks[1] += t1 - t0;
             MeasuredTicks[2] += t2 - t1;
             MeasuredTicks[3] += _lastEnd - t2;
+            if (previousEnd != 0 && _frameCount < _frameTicks.Length) _frameTicks[_frameCount++] = _lastEnd - previousEnd;
         }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
         return true;

@@ -231,6 +231,8 @@ public static class Program
         {
             Console.WriteLine(string.Format(inv, "metric render.alloc_per_frame {0:0.##} B", (double)r.MeasuredBytes / r.MeasuredFrames));
             Console.WriteLine(string.Format(inv, "metric render.fps {0:0.#} fps", r.MeasuredFrames / Math.Max(1e-6, r.MeasuredSeconds)));
+            Console.WriteLine(string.Format(inv, "metric render.p99_ms {0:0.##} ms", r.FrameTimeP99Ms()));
+            Console.WriteLine(string.Format(inv, "metric render.cpu_ms {0:0.##} ms", r.CpuMsPerFrame()));
             Console.WriteLine(string.Format(inv, "metric render.triangles {0} tris", r.LastTriangles));
             Console.WriteLine(string.Format(inv, "metric render.draws {0} meshes", r.LastDraws));
             for (int i = 0; i < r.MeasuredTicks.Length; i++)
