@@ -64,6 +64,7 @@ public sealed class RecordsWindowTests : PlayedTest
     }
 
     [WindowFact]
+    [Trait("Category", "Slow")]
     public void A_second_time_trial_races_the_ghost_of_the_first_shows_splits_and_sets_a_new_best()
     {
         var data = Path.Combine(Dir, "data");
