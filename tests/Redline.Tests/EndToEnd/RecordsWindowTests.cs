@@ -9,9 +9,10 @@ namespace Redline.Tests.EndToEnd;
 
 /// <summary>
 /// Two Time Trials on the first map in the window, played with keys and clicks only: the first sets a
-/// best (nitrous only after the start, or the clock would win), the second races its ghost with nitrous
-/// from the start and sees the split times; a faster second run is a new best by the difference, a
-/// slower one leaves the best as it was. A 1920×1080 window then shows the ghost, the minimap and a
+/// best, the second races its ghost and sees the split times; a faster second run is a new best by the
+/// difference, a slower one leaves the best as it was. Both use nitrous (without it the clock wins); this
+/// driver is faster saving it for after the start, where a car boosted off the line runs into the pack,
+/// so the first run boosts from the start and the second from twelve seconds in. A 1920×1080 window then shows the ghost, the minimap and a
 /// split in a third Time Trial, and a result panel with its time after a Drag race.
 /// </summary>
 [Collection("e2e records")]
@@ -75,9 +76,9 @@ public sealed class RecordsWindowTests : PlayedTest
             g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
             Screens.BuyFreeCar(g);
 
-            // First run, no nitrous off the line: the first finish is a best.
+            // First run, nitrous from the start: the first finish is a best.
             Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-            var one = Race(g, TimeSpan.FromSeconds(12), "rec1");
+            var one = Race(g, TimeSpan.Zero, "rec1");
             var shot1 = g.Screenshot("rec1-result");
             Assert.True(one.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the first run did not beat the clock:\n{one.Race.Final}\n{one.Race.Log}");
             Assert.Equal("NEW BEST", one.Race.Final.Text(RaceRecordsContent.BestLabelName));
@@ -95,9 +96,9 @@ public sealed class RecordsWindowTests : PlayedTest
             Assert.Contains("TIME TRIAL", maps.Text(MapRecordsCard.CarLabel));
             g.Click(GarageNames.MapBack, s => s.Has(GarageNames.Start), "the car screen");
 
-            // Second run, nitrous from the start: the ghost drives the first and the splits show.
+            // Second run, nitrous from twelve seconds in: the ghost drives the first and the splits show.
             Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-            var two = Race(g, TimeSpan.Zero, "rec2");
+            var two = Race(g, TimeSpan.FromSeconds(12), "rec2");
             g.Screenshot("rec2-result");
             Assert.True(two.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the second run did not beat the clock:\n{two.Race.Final}\n{two.Race.Log}");
             var shown = two.Race.Final.Text(RaceRecordsContent.TimeLabelName)!;
