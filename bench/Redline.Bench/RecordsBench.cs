@@ -33,6 +33,8 @@ public static class RecordsBench
             var records = ghosted.Engine.FindFirst<RaceRecords>()!;
             if (records.Ghost == null || records.Recorder == null) throw new InvalidOperationException("the ghost did not load");
 
+            // Both races run the same frames, so each round times the same stretch of the track.
+            plain.Frames(1200, Dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
             ghosted.Frames(1200, Dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
