@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Diagnostics;
 using Redline.Content;
 using Redline.Content.Cars;
@@ -22,7 +23,8 @@ public static class AudioBench
         {
             var info = TestTrack.Build(scene);
             info.Camera.SetActive(false);
-            var template = CarFactory.Build(scene.Engine!, CarSpec.Starter());
+            // The roster's first car, with the engine sound the game gives it.
+            var template = BenchCars.Source.Templates(scene.Engine!)[0];
             for (int i = 0; i < 8; i++)
             {
                 var (pos, rot) = info.GridSlot(i);

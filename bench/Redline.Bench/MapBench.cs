@@ -23,11 +23,11 @@ public static class MapBench
 
     public static void Run(TextWriter output)
     {
-        var roster = RosterData.Load(ContentFiles.CarsFile);
+        var content = ContentSource.Load();
         for (int t = 0; t < GameContent.Tracks.Count; t++)
         {
             var (scene, file) = GameContent.Tracks[t];
-            var host = new HeadlessHost(GameContent.CreateBuildList(), log: new MemoryLog());
+            var host = new HeadlessHost(GameContent.CreateBuildList(content), log: new MemoryLog());
             host.Start(scene);
             var e = host.Engine;
 
@@ -39,7 +39,7 @@ public static class MapBench
             float length = Along(path, finish.Transform.Position, from.Segment + 10).Distance - from.Distance;
             float shown = t < MapManager.Maps.Count
                 ? float.Parse(MapManager.Maps[t].length.Replace(" m", ""), CultureInfo.InvariantCulture)
-                : MapData.Load(Path.Combine(ContentFiles.MapsFolder, file), roster.Ids).Length;
+                : content.LoadMap(file).Length;
             Metric.Print(output, $"map.{scene}.length_m", length, "m");
             Metric.Print(output, $"map.{scene}.shown_m", shown, "m");
 

@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
@@ -69,7 +70,7 @@ public static class PhysicsBench
             Host = new HeadlessHost(new BuildList().Add("bench", s => track = TestTrack.Build(s)));
             Host.Start("bench");
             Track = track!;
-            var template = CarFactory.Build(Host.Engine, CarSpec.Opponent(new Redline.Platform.Color(0.3f, 0.4f, 0.9f)), CarDriver.SelfDrive);
+            var template = CarFactory.Build(Host.Engine, BenchCars.Computer(), CarDriver.SelfDrive);
             for (int i = 0; i < count; i++)
             {
                 // Spread evenly along the loop, single file.
@@ -127,7 +128,7 @@ public static class PhysicsBench
             _world.Gravity = new JVector(0, -9.81f, 0);
             AddStatic(game.Track.RoadCollider.sharedMesh!);
             AddStatic(game.Track.Ground.GetComponent<MeshCollider>()!.sharedMesh!);
-            var spec = CarSpec.Opponent(default);
+            var spec = BenchCars.Computer();
             foreach (var car in game.Cars)
             {
                 var src = car.GetComponent<Redline.Platform.Physics.RigidBody>()!;

@@ -24,7 +24,7 @@ public static class RaceBench
         var host = new HeadlessHost(GameContent.CreateBuildList(), log: new MemoryLog());
         host.Start(scene);
         var player = host.Engine.FindWithTag(Tags.Player) ?? throw new InvalidOperationException($"{scene} has no player car");
-        player.GetComponent<PathFollower>()!.selfDrive = true;
+        player.GetComponent<ComputerDriver>()!.selfDrive = true;
         host.Run(12f, Dt); // countdown and the first seconds of driving: past the one-off work
 
         const int frames = 1200;

@@ -72,7 +72,7 @@ public static class RecordsBench
         var records = host.Engine.FindFirst<RaceRecords>() ?? throw new InvalidOperationException($"{scene} has no race records");
         // Without a mode carrier the track races as Drag, where the ghost is off unless asked for.
         records.ghostInAllModes = ghost;
-        host.Engine.FindWithTag(Tags.Player)!.GetComponent<PathFollower>()!.selfDrive = true;
+        host.Engine.FindWithTag(Tags.Player)!.GetComponent<ComputerDriver>()!.selfDrive = true;
         host.Run(12f, Dt);
         return host;
     }

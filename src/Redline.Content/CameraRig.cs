@@ -15,7 +15,8 @@ public static class CameraRig
     /// <summary>
     /// Adds the chase camera to a track scene: an object tagged "MainCamera" with a <see cref="Camera"/>,
     /// the <see cref="cameraController"/> and the <see cref="AudioListener"/>. When the scene starts it
-    /// jumps once to the player car's camera mount, so the countdown is seen from behind the car.
+    /// jumps once to the player car's camera mount, so the countdown is seen from behind the car; once
+    /// the race is decided it frames the car from ahead (<see cref="ResultView"/>).
     /// </summary>
     public static SceneObject Create(Scene scene, float fieldOfView = 60f, float smothTime = 8f)
     {
@@ -29,6 +30,7 @@ public static class CameraRig
         var chase = cam.AddComponent<cameraController>();
         chase.smothTime = smothTime;
         cam.AddComponent<AudioListener>();
+        cam.AddComponent<ResultView>();
         return cam;
     }
 }

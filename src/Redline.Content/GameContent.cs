@@ -1,5 +1,5 @@
+using System.Collections.Immutable;
 using Redline.Content.Garage;
-using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Platform.Scenes;
 
@@ -9,7 +9,7 @@ namespace Redline.Content;
 public static class GameContent
 {
     /// <summary>Track scenes in build order (index 1 onwards) and the map file each is generated from.</summary>
-    public static readonly IReadOnlyList<(string Scene, string File)> Tracks = new[]
+    public static readonly IReadOnlyList<(string Scene, string File)> Tracks = ImmutableArray.Create(new[]
     {
         ("LakeSide", "1-lake-side.json"),
         ("RainForest", "2-rain-forest.json"),
@@ -21,13 +21,31 @@ public static class GameContent
         ("Desert", "8-desert.json"),
         (Redline.Game.data.Scenes.superVelnoMap, "9-super-velno.json"),
         (Redline.Game.data.Scenes.ComunityMap, "10-comunity.json"),
-    };
+    });
 
-    public static BuildList CreateBuildList()
+    /// <summary>
+    /// The eight maps are the levels: winning map k (build index k) opens map k + 1. The two extra tracks
+    /// are always open from their own buttons and pass no level.
+    /// </summary>
+    public static bool PassesLevel(string scene)
+    {
+        for (int i = 0; i < Redline.Game.frontend.MapManager.Maps.Count && i < Tracks.Count; i++)
+            if (Tracks[i].Scene == scene) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The build list over the content shipped beside the program; <paramref name="settings"/> gives the
+    /// garage its options screen (the desktop's).
+    /// </summary>
+    public static BuildList CreateBuildList(IDesktopSettings? settings = null) => CreateBuildList(ContentSource.Load(), settings);
+
+    /// <summary>The build list over <paramref name="content"/>: the garage and every track use its roster and maps.</summary>
+    public static BuildList CreateBuildList(ContentSource content, IDesktopSettings? settings = null)
     {
         var list = new BuildList();
-        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
-        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(scene, file));
+        list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, content.Templates(scene.Engine!), settings));
+        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(content, scene, file));
         return list;
     }
 }

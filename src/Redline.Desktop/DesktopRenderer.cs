@@ -21,8 +21,13 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private const int WarmupFrames = 60;
     private const double WarmupSeconds = 5;
 
-    public DesktopRenderer(string fontDir, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output)
+    // The player's picture settings, read every frame: the options screen changes them in place.
+    private readonly Settings _settings;
+    private RenderTexture2D _target;
+
+    public DesktopRenderer(string fontDir, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output, Settings? settings = null)
     {
+        _settings = settings ?? new Settings();
         _out = output;
         _scene = new SceneRenderer(output);
         _ui = new UiRenderer(fontDir, output);
@@ -81,9 +86,14 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        _scene.Draw(engine, w, h);
+        DrawScene(engine, w, h);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(engine, w, h);
+        if (_settings.ShowFrameRate)
+        {
+            Raylib.DrawRectangle(6, 6, 104, 30, new Color(0, 0, 0, 160));
+            Raylib.DrawFPS(12, 11);
+        }
         long t2 = Stopwatch.GetTimestamp();
         FramesDrawn++;
 
@@ -115,6 +125,33 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The 3D scene at the resolution scale: below 100 % it is drawn into a smaller target and stretched
+    /// over the window, and the UI is drawn over it afterwards at full size.
+    /// </summary>
+    private void DrawScene(Engine engine, int w, int h)
+    {
+        int scale = Math.Clamp(_settings.RenderScale, Settings.MinScale, Settings.MaxScale);
+        if (scale >= 100 || w <= 0 || h <= 0)
+        {
+            _scene.Draw(engine, w, h);
+            return;
+        }
+        int sw = Math.Max(1, w * scale / 100), sh = Math.Max(1, h * scale / 100);
+        if (_target.Id == 0 || _target.Texture.Width != sw || _target.Texture.Height != sh)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        _scene.Draw(engine, sw, sh);
+        Raylib.EndTextureMode();
+        // Render targets are stored upside down.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, new Color(255, 255, 255, 255));
+    }
+
     private bool Save(string path)
     {
         try
@@ -137,6 +174,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _ui.Dispose();
         _scene.Dispose();
     }

@@ -19,20 +19,26 @@ public sealed class Options
     public bool Bench;
     /// <summary>The player's car drives itself along the track (benchmarks, demos).</summary>
     public bool AutoDrive;
+    /// <summary>Which window options the command line gave; those win over the saved settings for the run.</summary>
+    public bool WidthGiven, HeightGiven, FullscreenGiven, VSyncGiven;
+    /// <summary>A file the game rewrites with what it shows, for tools that drive it from outside.</summary>
+    public string? TelemetryPath;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
         "  --fullscreen            start in full screen\n" +
-        "  --width N, --height N   window size in pixels (default 1280x720)\n" +
+        "  --width N, --height N   window size in pixels for this run (default: the saved one, 1280x720)\n" +
         "  --vsync, --no-vsync     wait for the display's refresh (default on)\n" +
         "  --data-dir PATH         folder for preferences and screenshots\n" +
         "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
         "  --frames N              quit after N frames\n" +
         "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
+        "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
-        "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot.";
+        "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot\n" +
+        "(the driving keys can be changed on the garage's OPTIONS screen).";
 
     /// <summary>Parses the arguments; on a bad one returns null with the reason.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -49,39 +55,48 @@ public sealed class Options
             string? Value()
             {
                 if (inline != null) return inline;
-                if (i + 1 < args.Length) return args[++i];
+                // The next word is the value unless it is the next option.
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
                 return null;
             }
 
             switch (a)
             {
-                case "--help": case "-h": case "-?": o.Help = true; break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--vsync": o.VSync = true; break;
-                case "--no-vsync": o.VSync = false; break;
-                case "--verbose": o.Verbose = true; break;
-                case "--bench": o.Bench = true; break;
-                case "--autodrive": o.AutoDrive = true; break;
+                case "--help": case "-h": case "-?":
+                case "--fullscreen": case "--vsync": case "--no-vsync":
+                case "--verbose": case "--bench": case "--autodrive":
+                    // A switch takes no value: "--fullscreen=no" must not turn full screen on.
+                    if (inline != null) { error = $"{a} takes no value, not '{args[i]}'."; return null; }
+                    if (a == "--fullscreen") { o.Fullscreen = true; o.FullscreenGiven = true; }
+                    else if (a == "--vsync") { o.VSync = true; o.VSyncGiven = true; }
+                    else if (a == "--no-vsync") { o.VSync = false; o.VSyncGiven = true; }
+                    else if (a == "--verbose") o.Verbose = true;
+                    else if (a == "--bench") o.Bench = true;
+                    else if (a == "--autodrive") o.AutoDrive = true;
+                    else o.Help = true;
+                    break;
                 case "--width":
                 case "--height":
                 case "--frames":
                 {
                     var v = Value();
                     int min = a == "--frames" ? 1 : 64, max = a == "--frames" ? 10_000_000 : 16384;
-                    if (v == null) { error = $"{a} needs a number."; return null; }
+                    if (string.IsNullOrEmpty(v)) { error = $"{a} needs a number (a whole number from {min} to {max})."; return null; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
-                    { error = $"{a} takes a whole number from {min} to {max}, not '{v}'."; return null; }
-                    if (a == "--width") o.Width = n; else if (a == "--height") o.Height = n; else o.Frames = n;
+                    { error = $"{a} needs a number: a whole number from {min} to {max}, not '{v}'."; return null; }
+                    if (a == "--width") { o.Width = n; o.WidthGiven = true; } else if (a == "--height") { o.Height = n; o.HeightGiven = true; } else o.Frames = n;
                     break;
                 }
                 case "--data-dir":
                 case "--screenshot":
                 case "--scene":
+                case "--telemetry":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v) || (inline == null && v.StartsWith("--", StringComparison.Ordinal)))
-                    { error = $"{a} needs a value."; return null; }
-                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else o.Scene = v;
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
+                    if (a == "--screenshot" && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = $"--screenshot saves a PNG: give a path ending in .png, not '{v}'."; return null; }
+                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else o.Scene = v;
                     break;
                 }
                 default:

@@ -12,7 +12,14 @@ public static class Program
 {
     public const string WindowTitle = "Redline";
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Dictionary<string, Action<Scene>>(), (_, _) => null);
+
+    /// <summary>
+    /// Runs the game. <paramref name="devScenes"/> and <paramref name="findDevScene"/> offer scenes beyond
+    /// the game's own to <c>--scene</c> (the development build's); they join the build list only when
+    /// asked for, after the game's own, so the game's build indices never change.
+    /// </summary>
+    public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Content.ContentSource, Action<Scene>?> findDevScene)
     {
         var opts = Options.Parse(args, out var error);
         if (opts == null)
@@ -23,18 +30,25 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
-        var builds = Content.GameContent.CreateBuildList();
-        string scene = opts.Scene ?? (builds.Count > 0 ? builds.NameAt(0) : DemoScene.Name);
-        // Development scenes join the build list only when asked for, after the game's own, so the
-        // game's build indices never change.
-        var dev = DevScenes();
-        if (builds.IndexOf(scene) < 0 && dev.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && TrackViewScene.For(scene) is { } view) builds.Add(scene, view);
+        Content.ContentSource content;
+        try { content = Content.ContentSource.Load(); }
+        catch (Content.Data.ContentDataException e)
+        {
+            Console.Error.WriteLine($"Redline cannot start: {e.Message}");
+            return 1;
+        }
+        // The options screen needs the settings, which live in the data folder resolved below.
+        var settings = new DesktopSettings(opts);
+        var builds = Content.GameContent.CreateBuildList(content, settings);
+        string scene = opts.Scene ?? builds.NameAt(0);
+        if (builds.IndexOf(scene) < 0 && devScenes.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
+        if (builds.IndexOf(scene) < 0 && findDevScene(scene, content) is { } view) builds.Add(scene, view);
         if (builds.IndexOf(scene) < 0)
         {
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}; development scenes: {string.Join(", ", dev.Keys)}.");
+            string devNames = devScenes.Count > 0 ? $"; development scenes: {string.Join(", ", devScenes.Keys)}" : "";
+            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -44,7 +58,8 @@ public static class Program
         try
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.Open(dataFolder, line => Console.WriteLine(line));
+            prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
+            settings.Open(new SettingsStore(dataFolder, line => Console.WriteLine(line)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -54,7 +69,7 @@ public static class Program
 
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs);
+            return Run(opts, builds, scene, dataFolder, prefs, settings);
         }
         catch (DllNotFoundException e)
         {
@@ -65,22 +80,27 @@ public static class Program
         {
             // One clear line for the player; the details go to a file for whoever fixes it.
             string where = WriteCrashLog(dataFolder, e);
-            Console.Error.WriteLine($"Redline stopped: {e.GetType().Name}: {e.Message}{where}");
+            // A first scene that cannot be built has said why as a warning already.
+            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {PreferencesStore.Escape(e.Message)}";
+            Console.Error.WriteLine($"Redline stopped{what}{where}");
             return 1;
         }
     }
 
-    private static Dictionary<string, Action<Scene>> DevScenes() => new()
-    {
-        [DemoScene.Name] = DemoScene.Build,
-        [DemoScene.Name + "Rain"] = s => DemoScene.Build(s, "rain"),
-        [DemoScene.Name + "Snow"] = s => DemoScene.Build(s, "snow"),
-        [TrackDemoScene.Name] = TrackDemoScene.Build,
-        [TestRaceScene.Name] = TestRaceScene.Build,
-    };
+    private static readonly WarningLog Log = new();
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs)
+    /// <summary>The console log, keeping its last warning so that a failure it printed is not printed twice.</summary>
+    private sealed class WarningLog : ILog
     {
+        private readonly ConsoleLog _console = new();
+        public string? LastWarning { get; private set; }
+        public void Info(string line) => _console.Info(line);
+        public void Warn(string line) { LastWarning = line; _console.Warn(line); }
+    }
+
+    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings)
+    {
+        var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
@@ -94,20 +114,21 @@ public static class Program
             return 1;
         }
 
-        // The first scene builds on a worker while the window, the fonts and the shader come up: most of
-        // its time is the first run of the game's code, and it touches nothing of the window's.
-        var engine = new Engine(builds, prefs, new ConsoleLog());
+        // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
+        // the shader come up; its objects are built on this thread once the window is up.
+        var engine = new Engine(builds, prefs, Log);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        var firstScene = Task.Run(() => engine.LoadSceneNow(scene));
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        var firstScene = engine.LoadSceneAsync(scene);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (opts.VSync) flags |= ConfigFlags.VSyncHint;
+        if (run.VSync) flags |= ConfigFlags.VSyncHint;
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(opts.Width, opts.Height, WindowTitle);
+        Raylib.InitWindow(run.Width, run.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
@@ -116,11 +137,14 @@ public static class Program
         check?.Dispose();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause menu
-        if (opts.VSync)
+        if (run.VSync)
         {
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
+        // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
+        if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
+        settings.Attach(engine, window: true);
 
         var audio = new AudioDevice();
         if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
@@ -128,16 +152,17 @@ public static class Program
         try
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out);
-            firstScene.GetAwaiter().GetResult();
+            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run);
+            engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var host = new GameHost(engine, new RaylibInput(), renderer, audio.IsOpen ? audio : null);
+            using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
+            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
-            if (renderer.ScreenshotFailed) return 1;
+            if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
                 Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;
@@ -220,7 +245,7 @@ public static class Program
     /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
     private static void AutoDrive(Engine engine)
     {
-        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.PathFollower>();
+        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.ComputerDriver>();
         if (follower != null) follower.selfDrive = true;
     }
 

@@ -5,49 +5,39 @@ using Redline.Platform.Input;
 namespace Redline.Desktop;
 
 /// <summary>Keyboard, gamepad, mouse and touch from raylib, mapped onto the engine's keys, sticks and pointer.</summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
-    private static readonly (KeyboardKey From, Key To)[] KeyMap =
-    {
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
-    };
-
-    private static readonly (GamepadButton From, Key To)[] PadMap =
-    {
-        (GamepadButton.RightFaceDown, Key.GamepadA), (GamepadButton.RightFaceRight, Key.GamepadB),
-        (GamepadButton.RightFaceLeft, Key.GamepadX), (GamepadButton.RightFaceUp, Key.GamepadY),
-        (GamepadButton.MiddleRight, Key.GamepadStart), (GamepadButton.MiddleLeft, Key.GamepadSelect),
-        (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
-        (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
-        (GamepadButton.LeftTrigger1, Key.GamepadLeftBumper), (GamepadButton.RightTrigger1, Key.GamepadRightBumper),
-    };
+    // Which key and button means what, in a race and in the menus, is the bindings' business (KeyBindings).
 
     private readonly bool[] _stickAsDpad = new bool[4];
+    private readonly RawPointerClicks? _clicks = RawPointerClicks.TryOpen();
     private bool _triggersSeenAtRest;
+
+    // The player's bindings decide which keys and buttons drive; in the menus every key keeps its own meaning.
+    private readonly DesktopSettings? _settings;
+    private readonly KeyBindings _bindings;
+    private readonly Func<bool> _inMenus;
+
+    public RaylibInput(DesktopSettings? settings = null, Func<bool>? inMenus = null)
+    {
+        _settings = settings;
+        _bindings = settings?.Bindings ?? new KeyBindings();
+        _inMenus = inMenus ?? (() => false);
+    }
 
     public void Poll(RawInput raw)
     {
         var keys = raw.Keys;
         Array.Clear(keys);
-        for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].From)) keys[(int)KeyMap[i].To] = true;
-
-        // A tap shorter than a frame arrives as a press and a release in one poll; it still counts for one frame.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            for (int i = 0; i < KeyMap.Length; i++)
-                if ((int)KeyMap[i].From == k && !keys[(int)KeyMap[i].To]) keys[(int)KeyMap[i].To] = true;
-        }
-
         raw.StickHorizontal = 0; raw.StickVertical = 0;
-        if (Raylib.IsGamepadAvailable(0)) PollPad(raw);
+        // While the options screen waits for a key to bind, nothing else hears the keys.
+        if (_settings?.PollCapture() != true)
+        {
+            PollKeys(keys, _inMenus());
+            if (Raylib.IsGamepadAvailable(0)) PollPad(raw);
+        }
 
         raw.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Raylib.GetTouchPointCount() > 0)
@@ -60,16 +50,18 @@ internal sealed class RaylibInput : IInputSource
             raw.PointerPosition = Raylib.GetMousePosition();
             raw.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
+        // A tap between two polls leaves the button's state as it was; the raw counts still saw it.
+        var (presses, releases) = _clicks?.Drain() ?? (0, 0);
+        raw.PointerTapped = presses > 0 && releases > 0 && !raw.PointerDown
+            && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left)
+            && Raylib.IsCursorOnScreen();
         raw.Tilt = null; // a desktop has no tilt sensor: the steering stands in for it
     }
 
     private void PollPad(RawInput raw)
     {
         var keys = raw.Keys;
-        for (int i = 0; i < PadMap.Length; i++)
-            if (Raylib.IsGamepadButtonDown(0, PadMap[i].From)) keys[(int)PadMap[i].To] = true;
-        // Nitrous on the left face button, like Left Shift on the keyboard.
-        if (keys[(int)Key.GamepadX]) keys[(int)Key.LeftShift] = true;
+        PollPadButtons(keys, _inMenus());
 
         float sx = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         float sy = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -94,6 +86,34 @@ internal sealed class RaylibInput : IInputSource
         StickKey(3, sx, keys, Key.GamepadRight);
     }
 
+    // ---- through the player's bindings ----------------------------------------------------------
+
+    private void PollKeys(bool[] keys, bool menus)
+    {
+        var all = KeyBindings.AllKeys;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var to = _bindings.KeyTarget(all[i], menus);
+            if (to != Key.None && Raylib.IsKeyDown(all[i]) && _settings?.Swallowed(all[i]) != true) keys[(int)to] = true;
+        }
+        // A tap shorter than a frame arrives as a press and a release in one poll; it still counts for one frame.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var to = _bindings.KeyTarget((KeyboardKey)k, menus);
+            if (to != Key.None && _settings?.Swallowed((KeyboardKey)k) != true) keys[(int)to] = true;
+        }
+    }
+
+    private void PollPadButtons(bool[] keys, bool menus)
+    {
+        var all = KeyBindings.AllPadButtons;
+        for (int i = 0; i < all.Length; i++)
+        {
+            var to = _bindings.PadTarget(all[i], menus);
+            if (to != Key.None && Raylib.IsGamepadButtonDown(0, all[i]) && _settings?.Swallowed(all[i]) != true) keys[(int)to] = true;
+        }
+    }
+
     private void StickKey(int slot, float v, bool[] keys, Key key)
     {
         if (_stickAsDpad[slot]) _stickAsDpad[slot] = v > 0.4f; else _stickAsDpad[slot] = v > 0.7f;
@@ -107,4 +127,6 @@ internal sealed class RaylibInput : IInputSource
         if (a < StickDeadZone) return 0;
         return MathF.Sign(v) * (a - StickDeadZone) / (1 - StickDeadZone);
     }
+
+    public void Dispose() => _clicks?.Dispose();
 }

@@ -134,8 +134,7 @@ public static class CarFactory
         }
 
         // Every car keeps its place on the path; self-driven ones also steer along it.
-        var follower = root.AddComponent<PathFollower>();
-        follower.selfDrive = driver == CarDriver.SelfDrive;
+        root.AddComponent<ComputerDriver>().selfDrive = driver == CarDriver.SelfDrive;
 
         // The player's car knows when its collider crosses the finish line.
         if (!computer) colliderObject.AddComponent<finishTrigger>().Controller = ctl;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Redline.Content.Data;
@@ -44,7 +45,6 @@ public sealed record CarData
     public required float Grip { get; init; }
     public required float SideGrip { get; init; }
     public required float HandBrakeFrictionMultiplier { get; init; }
-    public required float NitrousTime { get; init; }
     /// <summary>Engine sound character: "inline4", "v6" or "v8".</summary>
     public required string Sound { get; init; }
     public required BodyStyle Body { get; init; }
@@ -58,10 +58,10 @@ public sealed record CarData
 /// <summary>The roster file: every car, in garage order.</summary>
 public sealed record RosterData(string File, CarData[] Cars)
 {
-    public static readonly string[] DriveWords = { "front", "rear", "all" };
-    public static readonly string[] BodyWords = { "hatch", "sedan", "coupe", "muscle", "rally", "super" };
-    public static readonly string[] SoundWords = { "inline4", "v6", "v8" };
-    public static readonly string[] SpoilerWords = { "none", "lip", "ducktail", "wing", "gt" };
+    public static readonly ImmutableArray<string> DriveWords = ImmutableArray.Create("front", "rear", "all");
+    public static readonly ImmutableArray<string> BodyWords = ImmutableArray.Create("hatch", "sedan", "coupe", "muscle", "rally", "super");
+    public static readonly ImmutableArray<string> SoundWords = ImmutableArray.Create("inline4", "v6", "v8");
+    public static readonly ImmutableArray<string> SpoilerWords = ImmutableArray.Create("none", "lip", "ducktail", "wing", "gt");
 
     public IReadOnlyCollection<string> Ids => Cars.Select(c => c.Id).ToArray();
 
@@ -99,7 +99,7 @@ public sealed record RosterData(string File, CarData[] Cars)
         var id = c.Text("id", 32);
         var name = c.Text("name", 24);
         int price = c.Integer("price", 0, 100_000_000);
-        var drive = (DriveKind)Array.IndexOf(DriveWords, c.OneOf("drive", DriveWords));
+        var drive = (DriveKind)DriveWords.IndexOf(c.OneOf("drive", DriveWords));
         float mass = c.Number("mass", 500f, 3000f);
 
         var engine = c.Object("engine");
@@ -127,11 +127,10 @@ public sealed record RosterData(string File, CarData[] Cars)
         float grip = h.Number("grip", 0.3f, 3f);
         float sideGrip = h.Number("sideGrip", 0.3f, 3f);
         float hb = h.Number("handBrakeFrictionMultiplier", 0.1f, 10f);
-        float nitro = h.NumberOr("nitrousTime", 4f, 0.5f, 30f);
         h.Finish();
 
         var b = c.Object("body");
-        var style = (BodyStyle)Array.IndexOf(BodyWords, b.OneOf("style", BodyWords));
+        var style = (BodyStyle)BodyWords.IndexOf(b.OneOf("style", BodyWords));
         var size = b.Numbers("size", 3, 3, 0.8f, 7f);
         b.Finish();
 
@@ -150,7 +149,7 @@ public sealed record RosterData(string File, CarData[] Cars)
         var spoilers = new SpoilerKind[spoilerWords.Length];
         for (int i = 0; i < spoilerWords.Length; i++)
         {
-            int k = Array.IndexOf(SpoilerWords, spoilerWords[i]);
+            int k = SpoilerWords.IndexOf(spoilerWords[i]);
             if (k < 0) throw c.Error($"spoilers[{i}]", $"is \"{spoilerWords[i]}\"", string.Join(", ", SpoilerWords.Select(w => "\"" + w + "\"")));
             spoilers[i] = (SpoilerKind)k;
         }
@@ -166,7 +165,7 @@ public sealed record RosterData(string File, CarData[] Cars)
             Id = id, Name = name, Price = price, Drive = drive, Mass = mass, MaxRpm = maxRpm, MinRpm = minRpm,
             Gears = gears, GearChangeSpeed = change, Power = powerRaw, WheelRadius = wheelRadius, Spring = spring,
             Damper = damper, SuspensionDistance = travel, Grip = grip, SideGrip = sideGrip,
-            HandBrakeFrictionMultiplier = hb, NitrousTime = nitro, Sound = sound, Body = style,
+            HandBrakeFrictionMultiplier = hb, Sound = sound, Body = style,
             Size = new Vector3(size[0], size[1], size[2]), Upgrades = prices, Spoilers = spoilers, Colours = colours,
         };
     }

@@ -73,36 +73,46 @@ public sealed class DataReader
     public ContentDataException Error(string field, string problem, string allowed) =>
         new(File, FieldPath(field), problem, allowed);
 
-    public bool Has(string field) => _e.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
+    public bool Has(string field) => Find(field, out var v) && v.ValueKind != JsonValueKind.Null;
 
     private JsonElement Get(string field, string allowed)
     {
         _read.Add(field);
-        if (!_e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null)
+        if (!Find(field, out var v) || v.ValueKind == JsonValueKind.Null)
             throw Error(field, "is missing", allowed);
         return v;
     }
+
+    // Looking a field up reads every name before it; a broken one makes the lookup throw.
+    private bool Find(string field, out JsonElement value)
+    {
+        try { return _e.TryGetProperty(field, out value); }
+        catch (InvalidOperationException) { throw BrokenName(); }
+    }
+
+    private ContentDataException BrokenName() =>
+        new(File, Path.Length == 0 ? "(file)" : Path, "has a field name that is not valid text (a broken \\u escape)", "field names of whole characters");
 
     public string Text(string field, int maxLength = 64)
     {
         string allowed = $"a text of 1 to {maxLength} characters";
         var v = Get(field, allowed);
         if (v.ValueKind != JsonValueKind.String) throw Error(field, $"is {Describe(v)}", allowed);
-        var s = v.GetString()!;
+        var s = Str(v, field, allowed);
         if (s.Length == 0 || s.Length > maxLength) throw Error(field, $"is \"{s}\"", allowed);
         return s;
     }
 
-    public string OneOf(string field, params string[] choices)
+    public string OneOf(string field, params IReadOnlyList<string> choices)
     {
         string allowed = string.Join(", ", choices.Select(c => "\"" + c + "\""));
         var v = Get(field, allowed);
-        var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : null;
-        if (s == null || System.Array.IndexOf(choices, s) < 0) throw Error(field, $"is {Describe(v)}", allowed);
+        var s = v.ValueKind == JsonValueKind.String ? Str(v, field, allowed) : null;
+        if (s == null || !choices.Contains(s)) throw Error(field, $"is {Describe(v)}", allowed);
         return s;
     }
 
-    public string OneOfOr(string field, string fallback, params string[] choices) =>
+    public string OneOfOr(string field, string fallback, params IReadOnlyList<string> choices) =>
         Has(field) ? OneOf(field, choices) : MarkRead(field, fallback);
 
     private T MarkRead<T>(string field, T value) { _read.Add(field); return value; }
@@ -191,9 +201,9 @@ public sealed class DataReader
         var result = new string[arr.Count];
         for (int i = 0; i < arr.Count; i++)
         {
-            if (arr[i].ValueKind != JsonValueKind.String || arr[i].GetString()!.Length == 0)
-                throw Error($"{field}[{i}]", $"is {Describe(arr[i])}", "a non-empty text");
-            result[i] = arr[i].GetString()!;
+            var s = arr[i].ValueKind == JsonValueKind.String ? Str(arr[i], $"{field}[{i}]", "a non-empty text") : "";
+            if (s.Length == 0) throw Error($"{field}[{i}]", $"is {Describe(arr[i])}", "a non-empty text");
+            result[i] = s;
         }
         return result;
     }
@@ -231,9 +241,10 @@ public sealed class DataReader
     {
         foreach (var p in _e.EnumerateObject())
         {
-            if (_read.Contains(p.Name) || p.Name.StartsWith("//", StringComparison.Ordinal) || p.Name == "comment") continue;
+            if (!TryName(p, out var name)) throw BrokenName();
+            if (_read.Contains(name) || name.StartsWith("//", StringComparison.Ordinal) || name == "comment") continue;
             var known = string.Join(", ", _read.OrderBy(n => n, StringComparer.Ordinal));
-            throw Error(p.Name, "is not a known field", known);
+            throw Error(name, "is not a known field", known);
         }
     }
 
@@ -258,10 +269,26 @@ public sealed class DataReader
 
     private Redline.Platform.Color ParseColour(JsonElement v, string field, string allowed)
     {
-        var s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        var s = v.ValueKind == JsonValueKind.String ? Str(v, field, allowed) : "";
         if (s.Length == 7 && s[0] == '#' && s.Skip(1).All(Uri.IsHexDigit))
             return Redline.Platform.Color.FromHex(s);
         throw Error(field, $"is {Describe(v)}", allowed);
+    }
+
+    // A text or name holding half a surrogate pair parses, but reading it throws: it is a fault of the file.
+    private string Str(JsonElement v, string field, string allowed) =>
+        TryText(v, out var s) ? s : throw Error(field, "is a text that is not valid (a broken \\u escape)", allowed);
+
+    private static bool TryText(JsonElement v, out string text)
+    {
+        try { text = v.GetString() ?? ""; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
     }
 
     private static string Range(float min, float max) => $"a number from {Fmt(min)} to {Fmt(max)}";
@@ -269,7 +296,7 @@ public sealed class DataReader
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.String => TryText(v, out var s) ? $"\"{s}\"" : "a text that is not valid (a broken \\u escape)",
         JsonValueKind.Number => v.GetRawText(),
         JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
         JsonValueKind.Array => "a list",

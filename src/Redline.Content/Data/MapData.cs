@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Redline.Content.Data;
@@ -34,9 +35,9 @@ public sealed record MapData
     public required int TimeTrialSeconds { get; init; }
     public required OpponentData[] Opponents { get; init; }
 
-    public static readonly string[] WeatherWords = { "sunny", "rain", "night", "clear", "snow", "sunset", "dawn" };
-    public static readonly string[] SceneryWords = { "lake", "forest", "farm", "river", "village", "mountains", "coast", "desert" };
-    public static readonly string[] WaterWords = { "lake", "river", "sea" };
+    public static readonly ImmutableArray<string> WeatherWords = ImmutableArray.Create("sunny", "rain", "night", "clear", "snow", "sunset", "dawn");
+    public static readonly ImmutableArray<string> SceneryWords = ImmutableArray.Create("lake", "forest", "farm", "river", "village", "mountains", "coast", "desert");
+    public static readonly ImmutableArray<string> WaterWords = ImmutableArray.Create("lake", "river", "sea");
 
     public const float CoordinateLimit = 20000f;
 
@@ -49,8 +50,8 @@ public sealed record MapData
         int lanes = r.Integer("lanes", 2, 4);
         if (lanes != 2 && lanes != 4) throw r.Error("lanes", $"is {lanes}", "2 or 4");
         float length = r.Number("length", 500f, 20000f);
-        var weather = (Weather)System.Array.IndexOf(WeatherWords, r.OneOf("weather", WeatherWords));
-        var scenery = (SceneryKind)System.Array.IndexOf(SceneryWords, r.OneOf("scenery", SceneryWords));
+        var weather = (Weather)WeatherWords.IndexOf(r.OneOf("weather", WeatherWords));
+        var scenery = (SceneryKind)SceneryWords.IndexOf(r.OneOf("scenery", SceneryWords));
         float hills = r.NumberOr("hills", 0f, 0f, 40f);
 
         var layout = r.Object("layout");
@@ -72,7 +73,7 @@ public sealed record MapData
         {
             foreach (var w in r.Objects("water", 0, 8))
             {
-                var kind = (WaterKind)System.Array.IndexOf(WaterWords, w.OneOf("kind", WaterWords));
+                var kind = (WaterKind)WaterWords.IndexOf(w.OneOf("kind", WaterWords));
                 water.Add(kind switch
                 {
                     WaterKind.Lake => new WaterData(kind, new[] { w.Point("at", CoordinateLimit) }, w.Number("radius", 20f, 5000f)),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Redline.Content.Sounds;
 using Redline.Game.data;
@@ -10,6 +11,7 @@ using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 
@@ -60,7 +62,7 @@ public static class GarageNames
     public const string KindRow = "kindRow";
     public const string LevelRow = "levelRow";
     /// <summary>The six kind buttons, named by their kind word; level button i of a kind is named kind word + "Level" + i.</summary>
-    public static readonly string[] KindButtons = { Keys.engineUpgrade, Keys.handlingUpgrade, Keys.nitrusUpgrade, Keys.wheelUpgrade, Keys.spoilerUpgrade, Keys.colorUpgrade };
+    public static readonly ImmutableArray<string> KindButtons = ImmutableArray.Create(Keys.engineUpgrade, Keys.handlingUpgrade, Keys.nitrusUpgrade, Keys.wheelUpgrade, Keys.spoilerUpgrade, Keys.colorUpgrade);
     public static string LevelButton(string kindWord, int level) => kindWord + "Level" + level;
     public const string MapBack = "mapBackButton";
     public static string MapButton(int map) => "map" + map + "Button";
@@ -85,11 +87,14 @@ public static class GarageScene
     public static readonly Vector3 FinalCameraPosition = new(-4.4f, 2.3f, 6.1f);
     public const float CameraGlideRate = 3f;
 
-    private static readonly string[] KindCaptions = { "ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT" };
-    private static readonly string[] KindBlurbs = { "POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR" };
+    private static readonly ImmutableArray<string> KindCaptions = ImmutableArray.Create("ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT");
+    private static readonly ImmutableArray<string> KindBlurbs = ImmutableArray.Create("POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR");
 
-    /// <summary>Builds the garage around a roster of car templates (index = the stored "pointer").</summary>
-    public static void Build(Scene scene, SceneObject[] roster)
+    /// <summary>
+    /// Builds the garage around a roster of car templates (index = the stored "pointer"); with desktop
+    /// settings the home screen also offers the options screen.
+    /// </summary>
+    public static void Build(Scene scene, SceneObject[] roster, IDesktopSettings? settings = null)
     {
         var engine = scene.Engine!;
         BuildShowroom(scene);
@@ -132,6 +137,7 @@ public static class GarageScene
         var loader = scene.CreateObject(GarageNames.Loader).AddComponent<Loadingscreen>();
 
         BuildHome(scene, engine, manager, audio);
+        if (settings != null) OptionsScreen.Build(scene, manager.DeafaultCanvas!, settings, audio);
         BuildVehicleSelect(scene, manager, list, audio);
         BuildShop(scene, manager, list, audio);
         var raceButtons = BuildMapSelect(scene, manager, loader, audio);
@@ -139,6 +145,8 @@ public static class GarageScene
 
         var levels = scene.CreateObject(GarageNames.LevelManager).AddComponent<LevelManager>();
         levels.buttons = raceButtons;
+        StarterAccess.AddTo(scene, manager, list, levels);
+        StorageNotice.AddTo(scene);
     }
 
     // ---- the room -----------------------------------------------------------------------------
@@ -303,7 +311,7 @@ public static class GarageScene
         upgrades.onClick.AddListener(manager.upgradesCanvasButton);
         upgrades.onClick.AddListener(audio.clickFx);
 
-        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", GarageUi.Buy, 60, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
+        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", UiTheme.Buy, 60, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
         buy.onClick.AddListener(manager.BuyButton);
         buy.onClick.AddListener(audio.buyFx);
         manager.buyButton = buy.SceneObject;
@@ -395,7 +403,7 @@ public static class GarageScene
         canvas.SetActive(false);
         manager.mapSelectorCanvas = canvas;
         var maps = canvas.AddComponent<MapManager>();
-        Panel(Fill(canvas, "dim"), Dim, 0);
+        Panel(Fill(canvas, "dim"), Overlay, 0);
 
         var back = Button(canvas, GarageNames.MapBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
         back.Bind(Redline.Platform.Input.Key.Escape);

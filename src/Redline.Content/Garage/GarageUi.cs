@@ -2,27 +2,13 @@ using System.Numerics;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 
-/// <summary>The garage's look: its colours and the few widget shapes every screen is made of.</summary>
+/// <summary>The few widget shapes every garage screen is made of, in the colours of <see cref="UiTheme"/>.</summary>
 internal static class GarageUi
 {
-    public static readonly Color Card = new(0.05f, 0.06f, 0.09f, 0.84f);
-    public static readonly Color CardEdge = new(1f, 1f, 1f, 0.09f);
-    public static readonly Color Dim = new(0.02f, 0.02f, 0.04f, 0.72f);
-    public static readonly Color Accent = new(0.92f, 0.16f, 0.12f);
-    public static readonly Color AccentDark = new(0.55f, 0.07f, 0.05f);
-    public static readonly Color Buy = new(0.15f, 0.68f, 0.34f);
-    public static readonly Color Money = new(1f, 0.8f, 0.25f);
-    public static readonly Color Secondary = new(0.13f, 0.15f, 0.21f, 0.94f);
-    public static readonly Color Muted = new(0.62f, 0.65f, 0.72f);
-    public static readonly Color Text = new(0.96f, 0.96f, 0.98f);
-
-    public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1);
-    public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0);
-    public static readonly Vector2 Left = new(0, 0.5f), Right = new(1, 0.5f), Centre = new(0.5f, 0.5f);
-
     public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var o = scene.CreateObject(name);
@@ -79,6 +65,8 @@ internal static class GarageUi
         var coin = Box(chip, "coin", Left, new Vector2(20, 0), new Vector2(54, 54), Left);
         Panel(coin, Money, 27, new Color(0.75f, 0.52f, 0.08f));
         Panel(Box(coin, "inner", Centre, Vector2.Zero, new Vector2(30, 30)), new Color(0.93f, 0.68f, 0.15f), 15);
-        return Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
+        var label = Label(chip, name, Right, new Vector2(-30, 0), new Vector2(230, 80), "$0", 54, Money, bold: true, align: TextAlign.Right, pivot: Right);
+        label.SceneObject.AddComponent<BalanceLabel>().label = label;
+        return label;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 

@@ -7,6 +7,7 @@ using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
 
@@ -103,7 +104,7 @@ public sealed class MapRecordsCard : Behaviour
         var clear = Button(card, ClearButton, Right, new Vector2(-16, 0), new Vector2(150, 76), "CLEAR", Secondary, 32, pivot: Right);
 
         var confirm = Fill(canvas, ConfirmPanel);
-        Panel(confirm, Dim, 0).BlocksPointer = true;
+        Panel(confirm, Overlay, 0).BlocksPointer = true;
         var box = CardBox(confirm, "dialog", Centre, Vector2.Zero, new Vector2(1000, 380), Centre);
         var question = Label(box, "question", Top, new Vector2(0, -50), new Vector2(920, 140), "", 46, Text, bold: true, pivot: Top);
         Label(box, "note", Top, new Vector2(0, -170), new Vector2(920, 40), "Saved progress, cars and money stay as they are.", 30, Muted, pivot: Top);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.frontend;
@@ -18,7 +19,7 @@ public sealed class ShopRowControls : Behaviour
     public const string KindHint = "CHOOSE A PART TO UPGRADE";
     public const string LevelHint = "BUY THE NEXT LEVEL, OR PICK ONE YOU OWN";
     public const string NothingHint = "THIS CAR HAS NO UPGRADES";
-    private static readonly string[] LevelCaptions = MakeCaptions(32);
+    private static readonly ImmutableArray<string> LevelCaptions = ImmutableArray.Create(MakeCaptions(32));
 
     public CarUpgrades? shop;
     public SceneObject? exitButton;

@@ -57,10 +57,12 @@ public static class CarModels
             new Station(-0.5f, 0.26f, 0.62f, 0.47f), new Station(-0.44f, 0.2f, 0.66f, 0.5f), new Station(-0.1f, 0.2f, 0.64f, 0.5f),
             new Station(0.2f, 0.2f, 0.6f, 0.5f), new Station(0.42f, 0.22f, 0.54f, 0.49f), new Station(0.5f, 0.28f, 0.48f, 0.45f),
         }, new Cabin(0.16f, 0.0f, -0.34f, -0.44f, 1.0f, 0.1f), 0.62f),
+        // The super car's nose stays high enough over the front axle (at +0.3) to cover its wheels.
         _ => (new[]
         {
-            new Station(-0.5f, 0.26f, 0.62f, 0.46f), new Station(-0.42f, 0.2f, 0.66f, 0.5f), new Station(-0.15f, 0.2f, 0.62f, 0.5f),
-            new Station(0.15f, 0.2f, 0.5f, 0.5f), new Station(0.42f, 0.2f, 0.34f, 0.48f), new Station(0.5f, 0.22f, 0.28f, 0.45f),
+            new Station(-0.5f, 0.26f, 0.62f, 0.46f), new Station(-0.42f, 0.2f, 0.68f, 0.5f), new Station(-0.15f, 0.2f, 0.66f, 0.5f),
+            new Station(0.1f, 0.2f, 0.6f, 0.5f), new Station(0.32f, 0.2f, 0.6f, 0.5f), new Station(0.44f, 0.2f, 0.46f, 0.48f),
+            new Station(0.5f, 0.22f, 0.36f, 0.45f),
         }, new Cabin(0.2f, 0.02f, -0.12f, -0.36f, 1.0f, 0.16f), 0.58f),
     };
 
@@ -110,10 +112,15 @@ public static class CarModels
         trim.Quad(L(rr, rw), R(rr, rw), R(rb, bw), L(rb, bw), Glass);         // rear glass
         trim.Quad(L(wb, bw), L(rf, rw), L(rr, rw), L(rb, bw), Glass);         // left side glass
         trim.Quad(R(rb, bw), R(rr, rw), R(rf, rw), R(wb, bw), Glass);         // right side glass
-        // B-pillars in body colour.
+        // B-pillars in body colour, lying on the side glass: an upright post stuck out past a roof narrower than the belt.
         float bz = (cabin.RoofFront + cabin.RoofRear) * 0.5f * len;
-        paint.Box(new Vector3(-(bw + rw) * 0.5f - 0.01f, (baseY + roofY) * 0.5f, bz), new Vector3(0.04f, roofY - baseY, 0.12f), white);
-        paint.Box(new Vector3((bw + rw) * 0.5f + 0.01f, (baseY + roofY) * 0.5f, bz), new Vector3(0.04f, roofY - baseY, 0.12f), white);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var lo = new Vector3(side * (bw + 0.012f), baseY, bz); var hi = new Vector3(side * (rw + 0.012f), roofY, bz);
+            var along = new Vector3(0, 0, 0.06f);
+            if (side < 0) paint.Quad(lo + along, hi + along, hi - along, lo - along, white);
+            else paint.Quad(lo - along, hi - along, hi + along, lo + along, white);
+        }
 
         // Bumpers, grille, lamps.
         var front = shell[^1]; var rear = shell[0];
@@ -221,21 +228,22 @@ public static class CarModels
                 b.Box(new Vector3(0, top + 0.03f, z - 0.1f), new Vector3(width * 0.78f, 0.05f, 0.14f), carbon);
                 break;
             case SpoilerKind.Ducktail:
-                b.Transform = Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateTranslation(0, top + 0.07f, z - 0.05f);
+                b.Transform = Matrix4x4.CreateRotationX(-0.35f) * Matrix4x4.CreateTranslation(0, top + 0.01f, z - 0.05f); // its front edge sunk into the deck, its back kicking up
                 b.Box(Vector3.Zero, new Vector3(width * 0.86f, 0.08f, 0.34f), carbon);
                 break;
+            // Posts reach down into the deck (below its lowest point under them), so the wing stands on the car.
             case SpoilerKind.Wing:
-                foreach (float x in new[] { -1f, 1f }) b.Box(new Vector3(x * width * 0.3f, top + 0.14f, z), new Vector3(0.05f, 0.28f, 0.1f), carbon);
+                foreach (float x in new[] { -1f, 1f }) b.Box(new Vector3(x * width * 0.3f, top + 0.09f, z), new Vector3(0.05f, 0.38f, 0.1f), carbon);
                 b.Box(new Vector3(0, top + 0.3f, z), new Vector3(width * 0.9f, 0.04f, 0.3f), carbon);
                 break;
             default:
                 foreach (float x in new[] { -1f, 1f })
                 {
-                    b.Box(new Vector3(x * width * 0.28f, top + 0.22f, z - 0.05f), new Vector3(0.05f, 0.44f, 0.12f), carbon);
-                    b.Box(new Vector3(x * width * 0.52f, top + 0.44f, z), new Vector3(0.03f, 0.22f, 0.48f), carbon);
+                    b.Box(new Vector3(x * width * 0.28f, top + 0.17f, z - 0.05f), new Vector3(0.05f, 0.54f, 0.12f), carbon);
+                    b.Box(new Vector3(x * width * 0.47f, top + 0.44f, z), new Vector3(0.03f, 0.22f, 0.48f), carbon);
                 }
                 b.Transform = Matrix4x4.CreateRotationX(-0.12f) * Matrix4x4.CreateTranslation(0, top + 0.48f, z);
-                b.Box(Vector3.Zero, new Vector3(width * 1.04f, 0.05f, 0.42f), carbon);
+                b.Box(Vector3.Zero, new Vector3(width * 0.94f, 0.05f, 0.42f), carbon);
                 break;
         }
         return b.ToMesh(kind.ToString().ToLowerInvariant() + " spoiler");

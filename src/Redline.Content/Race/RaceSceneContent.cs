@@ -10,6 +10,7 @@ using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Race.HudKit;
+using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Race;
 
@@ -166,7 +167,7 @@ public static class RaceSceneContent
 
         WireControls(r, gm);
         WirePause(scene, r);
-        WireResults(r, gm, levels);
+        WireResults(r, gm, setup.PassesLevel ? levels : null);
 
         // The clock ends a lost time trial by itself.
         var clock = r.ClockBehaviour;
@@ -258,11 +259,11 @@ public static class RaceSceneContent
         BuildDashboard(canvasObject, r);
         BuildTopBar(canvasObject, r, minutes, seconds);
 
-        var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, HudColors.Amber);
+        var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, UiTheme.Amber);
         r.Countdown = countdown;
 
         Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
-            Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 0));
+            Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 0));
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -282,21 +283,21 @@ public static class RaceSceneContent
         var pedal = new Vector2(200, 300);
         var round = new Vector2(170, 170);
 
-        var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, HudColors.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
+        var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, UiTheme.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
         PedalFace(brake.SceneObject, "BRAKE", "S / DOWN");
-        var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, HudColors.ButtonFace, radius: 85, pivot: BottomLeft);
+        var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, UiTheme.ButtonFace, radius: 85, pivot: BottomLeft);
         PedalFace(handbrake.SceneObject, "DRIFT", "SPACE");
 
-        var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, HudColors.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
+        var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, UiTheme.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
         PedalFace(gas.SceneObject, "GAS", "W / UP");
-        var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: HudColors.Nitro);
+        var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: UiTheme.Nitro);
         PedalFace(nitro.SceneObject, "NITRO", "SHIFT");
     }
 
     private static void PedalFace(SceneObject button, string caption, string keys)
     {
         var c = Rect(button, "caption", Centre, new Vector2(0, 14), new Vector2(200, 60));
-        Text(c, caption, 44, HudColors.Text);
+        Text(c, caption, 44, UiTheme.Bright);
         var k = Rect(button, "keys", Centre, new Vector2(0, -34), new Vector2(200, 34));
         Text(k, keys, 24, new Color(1, 1, 1, 0.7f), bold: false);
     }
@@ -308,7 +309,7 @@ public static class RaceSceneContent
         const float radius = 200f;
 
         // The rev dial, right of the road, above the gas pedal.
-        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), HudColors.Glass, radius, outline: new Color(1, 1, 1, 0.22f));
+        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), UiTheme.Glass, radius, outline: new Color(1, 1, 1, 0.22f));
         dial.GetComponent<Panel>()!.OutlineWidth = 4;
         for (int k = 0; k <= 20; k++)
         {
@@ -317,36 +318,42 @@ public static class RaceSceneContent
             bool major = k % 2 == 0;
             bool red = rpm >= 8000;
             float dot = major ? 14f : 8f;
-            Box(dial, "tick" + k, Centre, dir * (radius - 22), new Vector2(dot, dot), red ? HudColors.Accent : new Color(1, 1, 1, major ? 0.95f : 0.55f), dot / 2);
+            Box(dial, "tick" + k, Centre, dir * (radius - 22), new Vector2(dot, dot), red ? UiTheme.RaceRed : new Color(1, 1, 1, major ? 0.95f : 0.55f), dot / 2);
             if (major)
-                Label(dial, "rpm" + k / 2, (k / 2).ToString(), Centre, dir * (radius - 58), new Vector2(60, 40), 32, red ? HudColors.Accent : HudColors.Text);
+                Label(dial, "rpm" + k / 2, (k / 2).ToString(), Centre, dir * (radius - 58), new Vector2(60, 40), 32, red ? UiTheme.RaceRed : UiTheme.Bright);
         }
-        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, -166), new Vector2(200, 30), 20, HudColors.Dim, bold: false);
+        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, -166), new Vector2(200, 30), 20, UiTheme.Dim, bold: false);
 
         // The needle: a bar from the hub pointing left at angle 0, turned by the race manager.
-        var needle = Box(dial, "needle", Centre, Vector2.Zero, new Vector2(radius - 30, 8), HudColors.Accent, 0, pivot: new Vector2(1, 0.5f));
+        var needle = Box(dial, "needle", Centre, Vector2.Zero, new Vector2(radius - 30, 8), UiTheme.RaceRed, 0, pivot: new Vector2(1, 0.5f));
         r.Needle = needle;
         Box(dial, "hub", Centre, Vector2.Zero, new Vector2(34, 34), new Color(0.9f, 0.9f, 0.95f), 17);
 
-        r.Speed = Label(dial, "speed", "0", Centre, new Vector2(0, -62), new Vector2(300, 110), 120, HudColors.Text);
-        Label(dial, "speedUnit", "KM/H", Centre, new Vector2(0, -128), new Vector2(160, 34), 28, HudColors.Amber);
+        r.Speed = Label(dial, "speed", "0", Centre, new Vector2(0, -62), new Vector2(300, 110), 120, UiTheme.Bright);
+        Label(dial, "speedUnit", "KM/H", Centre, new Vector2(0, -128), new Vector2(160, 34), 28, UiTheme.Amber);
 
         // Gear: a badge on the dial's lower right rim.
-        var gearBox = Box(dial, "gearBox", Centre, new Vector2(168, -168), new Vector2(112, 112), HudColors.GlassLight, 56, outline: HudColors.Amber);
+        var gearBox = Box(dial, "gearBox", Centre, new Vector2(168, -168), new Vector2(112, 112), UiTheme.GlassLight, 56, outline: UiTheme.Amber);
         gearBox.GetComponent<Panel>()!.OutlineWidth = 4;
-        Label(gearBox, "gearCaption", "GEAR", Centre, new Vector2(0, 32), new Vector2(100, 24), 18, HudColors.Dim);
-        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -8), new Vector2(100, 76), 68, HudColors.Amber);
+        Label(gearBox, "gearCaption", "GEAR", Centre, new Vector2(0, 32), new Vector2(100, 24), 18, UiTheme.Dim);
+        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -8), new Vector2(100, 76), 68, UiTheme.Amber);
 
         // Nitrous gauge above the dial; a full tank fills the bar.
-        var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), HudColors.Glass, 31, outline: HudColors.Edge);
-        Label(tank, "nitrousCaption", "N2O", Centre, new Vector2(-160, 0), new Vector2(70, 40), 28, HudColors.Nitro);
+        var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), UiTheme.Glass, 31, outline: UiTheme.Edge);
+        // N₂O with the 2 lowered and small: set in one line, this font's O and 0 look alike and it read "N20".
+        var caption = Rect(tank, "nitrousCaption", Centre, new Vector2(-160, 0), new Vector2(76, 40));
+        Label(caption, "n", "N", Centre, new Vector2(-17, 0), new Vector2(30, 40), 32, UiTheme.Nitro);
+        Label(caption, "two", "2", Centre, new Vector2(-3, -7), new Vector2(16, 24), 19, UiTheme.Nitro);
+        // A round ring for the O: the font's capital O is as narrow as its zero.
+        Box(caption, "o", Centre, new Vector2(13, 1), new Vector2(17, 17), new Color(0, 0, 0, 0), 8.5f, outline: UiTheme.Nitro)
+            .GetComponent<Panel>()!.OutlineWidth = 3.5f;
         var sliderObject = Rect(tank, "nitrusSlider", Centre, new Vector2(30, 0), new Vector2(300, 22));
         var slider = sliderObject.AddComponent<Slider>();
         slider.interactable = false;
         slider.BlocksPointer = false;
         slider.minValue = 0;
         slider.maxValue = 10f / 45f;
-        slider.FillColor = HudColors.Nitro;
+        slider.FillColor = UiTheme.Nitro;
         slider.BackColor = new Color(0.02f, 0.1f, 0.16f, 0.9f);
         r.Nitrous = slider;
     }
@@ -355,16 +362,16 @@ public static class RaceSceneContent
     {
         // Position (Drag and Duo).
         var timeOff = Rect(canvas, "positionPanel", TopLeft, new Vector2(40, -40), new Vector2(300, 150), TopLeft);
-        Paint(timeOff, HudColors.Glass, 24, HudColors.Edge);
-        Label(timeOff, "positionCaption", "POSITION", Top, new Vector2(0, -10), new Vector2(300, 34), 26, HudColors.Dim, pivot: new Vector2(0.5f, 1));
-        r.Position = Label(timeOff, "position", "-/-", Centre, new Vector2(0, -16), new Vector2(300, 100), 92, HudColors.Text);
+        Paint(timeOff, UiTheme.Glass, 24, UiTheme.Edge);
+        Label(timeOff, "positionCaption", "POSITION", Top, new Vector2(0, -10), new Vector2(300, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
+        r.Position = Label(timeOff, "position", "-/-", Centre, new Vector2(0, -16), new Vector2(300, 100), 92, UiTheme.Bright);
         r.TimeOFF = timeOff;
 
         // The clock (Time Trial); its label switches on four seconds in.
         var raceOff = Rect(canvas, "clockPanel", Top, new Vector2(0, -30), new Vector2(380, 150), Top);
-        Paint(raceOff, HudColors.Glass, 24, HudColors.Edge);
-        Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, HudColors.Dim, pivot: new Vector2(0.5f, 1));
-        var clock = Label(raceOff, "Timetrial", minutes + " : " + seconds, Centre, new Vector2(0, -16), new Vector2(380, 100), 88, HudColors.Text);
+        Paint(raceOff, UiTheme.Glass, 24, UiTheme.Edge);
+        Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
+        var clock = Label(raceOff, "Timetrial", minutes + " : " + seconds, Centre, new Vector2(0, -16), new Vector2(380, 100), 88, UiTheme.Bright);
         var tt = clock.SceneObject.AddComponent<Timetrials>();
         tt.timeText = clock;
         tt.minutes = minutes;
@@ -377,11 +384,12 @@ public static class RaceSceneContent
 
         var top = Fill(canvas, "topBar");
         r.TopBar = top;
-        var pause = Button(top, PauseButton, "II", TopRight, new Vector2(-40, -40), new Vector2(120, 120), HudColors.GlassLight, 56, 26, TopRight);
+        var pause = Button(top, PauseButton, "II", TopRight, new Vector2(-40, -40), new Vector2(120, 120), UiTheme.GlassLight, 56, 26, TopRight);
         pause.Bind(Key.Escape, Key.P, Key.GamepadStart);
-        var fps = Label(top, "fps", "", TopRight, new Vector2(-40, -175), new Vector2(200, 34), 26, HudColors.Dim, TextAlign.Right, false, TopRight);
-        fps.SceneObject.AddComponent<FpsCounter>().label = fps;
-        fps.SceneObject.SetActive(false);
+        // The frame rate sits on a dark chip of its own: bare text was lost against a bright sky.
+        var fps = Box(top, "fps", TopRight, new Vector2(-180, -40), new Vector2(190, 60), UiTheme.Glass, 18, TopRight, UiTheme.Edge);
+        Label(fps, "fpsText", "FPS --", Centre, Vector2.Zero, new Vector2(174, 52), 38, UiTheme.Bright).SceneObject.AddComponent<FpsDisplay>();
+        fps.SetActive(false);
     }
 
     private static void BuildStandings(SceneObject canvas, RaceScene r, int cars)
@@ -390,7 +398,7 @@ public static class RaceSceneContent
         var at = new Vector2(300, 0);
         float bottom = -112 - RowHeight / 2 - 10;
         float top = -112 + 50 * cars + RowHeight / 2 + 10;
-        var back = Box(canvas, "standingsBackdrop", new Vector2(0, 0.5f), at + new Vector2(0, (bottom + top) / 2), new Vector2(480, top - bottom), HudColors.Glass, 22, outline: HudColors.Edge);
+        var back = Box(canvas, "standingsBackdrop", new Vector2(0, 0.5f), at + new Vector2(0, (bottom + top) / 2), new Vector2(480, top - bottom), UiTheme.Glass, 22, outline: UiTheme.Edge);
         back.SetActive(false);
         r.ListBackdrop = back;
 
@@ -398,80 +406,80 @@ public static class RaceSceneContent
         r.ListFolder = folder;
 
         var row = Box(folder, "standingsEntry", Centre, new Vector2(0, -112 + 50 * cars), new Vector2(440, RowHeight), new Color(1, 1, 1, 0.08f), 12);
-        Label(row, Names.vehicleName, "CAR", Centre, new Vector2(-50, 0), new Vector2(300, RowHeight), 30, HudColors.Text, TextAlign.Left);
-        Label(row, Names.vehicleNode, "STATUS", Centre, new Vector2(140, 0), new Vector2(140, RowHeight), 26, HudColors.Go, TextAlign.Right);
+        Label(row, Names.vehicleName, "CAR", Centre, new Vector2(-50, 0), new Vector2(300, RowHeight), 30, UiTheme.Bright, TextAlign.Left);
+        Label(row, Names.vehicleNode, "STATUS", Centre, new Vector2(140, 0), new Vector2(140, RowHeight), 26, UiTheme.Go, TextAlign.Right);
         row.SetActive(false);
         r.ListTemplate = row;
     }
 
     private static SceneObject ResultPanel(SceneObject canvas, string name, string title, Color titleColor, string line, string? prize)
     {
-        var p = Box(canvas, name, Centre, new Vector2(120, 0), new Vector2(820, 560), HudColors.GlassLight, 36, outline: titleColor.WithAlpha(0.8f));
+        var p = Box(canvas, name, Centre, new Vector2(120, 0), new Vector2(820, 560), UiTheme.GlassLight, 36, outline: titleColor.WithAlpha(0.8f));
         p.GetComponent<Panel>()!.OutlineWidth = 5;
         Box(p, "band", Top, new Vector2(0, -36), new Vector2(620, 8), titleColor, 4, pivot: new Vector2(0.5f, 1));
         Label(p, "title", title, Top, new Vector2(0, -60), new Vector2(800, 120), 104, titleColor, pivot: new Vector2(0.5f, 1));
-        Label(p, "line", line, Top, new Vector2(0, -190), new Vector2(780, 50), 34, HudColors.Dim, bold: false, pivot: new Vector2(0.5f, 1));
+        Label(p, "line", line, Top, new Vector2(0, -190), new Vector2(780, 50), 34, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 1));
         if (prize != null)
-            Label(p, "prize", prize, Top, new Vector2(0, -250), new Vector2(780, 100), 88, HudColors.Money, pivot: new Vector2(0.5f, 1));
+            Label(p, "prize", prize, Top, new Vector2(0, -250), new Vector2(780, 100), 88, UiTheme.Prize, pivot: new Vector2(0.5f, 1));
         p.SetActive(false);
         return p;
     }
 
     private static void BuildResultPanels(SceneObject canvas, RaceScene r)
     {
-        var first = ResultPanel(canvas, "drag first", "1ST PLACE", HudColors.Gold, "You took the drag race!", "$" + GameManager.FirstPrize);
-        var second = ResultPanel(canvas, "drag second", "2ND PLACE", HudColors.Silver, "So close. The podium pays.", "$" + GameManager.SecondPrize);
-        var third = ResultPanel(canvas, "drag third", "3RD PLACE", HudColors.Bronze, "On the podium.", "$" + GameManager.ThirdPrize);
-        var dragRetry = ResultPanel(canvas, "drag retry", "YOU LOST", HudColors.Accent, "Finish in the top three to win a prize.", null);
+        var first = ResultPanel(canvas, "drag first", "1ST PLACE", UiTheme.Gold, "You took the drag race!", "$" + GameManager.FirstPrize);
+        var second = ResultPanel(canvas, "drag second", "2ND PLACE", UiTheme.Silver, "So close. The podium pays.", "$" + GameManager.SecondPrize);
+        var third = ResultPanel(canvas, "drag third", "3RD PLACE", UiTheme.Bronze, "On the podium.", "$" + GameManager.ThirdPrize);
+        var dragRetry = ResultPanel(canvas, "drag retry", "YOU LOST", UiTheme.RaceRed, "Finish in the top three to win a prize.", null);
         r.DragPanels = new ModePanels(first, second, third, dragRetry);
 
-        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", HudColors.Gold, "First across the line takes it all.", "$" + GameManager.DuoPrize);
-        var duoRetry = ResultPanel(canvas, "duo retry", "YOU LOST", HudColors.Accent, "Only first place wins a duel.", null);
+        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", UiTheme.Gold, "First across the line takes it all.", "$" + GameManager.DuoPrize);
+        var duoRetry = ResultPanel(canvas, "duo retry", "YOU LOST", UiTheme.RaceRed, "Only first place wins a duel.", null);
         r.DuoPanels = new ModePanels(duoWin, null, null, duoRetry);
 
-        var ttWin = ResultPanel(canvas, "timetrial win", "BEAT THE CLOCK!", HudColors.Gold, "You reached the finish in time.", "$" + GameManager.FirstPrize);
+        var ttWin = ResultPanel(canvas, "timetrial win", "BEAT THE CLOCK!", UiTheme.Gold, "You reached the finish in time.", "$" + GameManager.FirstPrize);
 
         // A lost time trial leaves the race running: a banner, not a full panel.
-        var ttRetry = Box(canvas, "timetrial retry", Top, new Vector2(0, -200), new Vector2(760, 210), HudColors.GlassLight, 28, pivot: new Vector2(0.5f, 1), outline: HudColors.Accent);
-        Label(ttRetry, "title", "BEATEN TO THE LINE", Top, new Vector2(0, -14), new Vector2(740, 70), 56, HudColors.Accent, pivot: new Vector2(0.5f, 1));
+        var ttRetry = Box(canvas, "timetrial retry", Top, new Vector2(0, -200), new Vector2(760, 210), UiTheme.GlassLight, 28, pivot: new Vector2(0.5f, 1), outline: UiTheme.RaceRed);
+        Label(ttRetry, "title", "BEATEN TO THE LINE", Top, new Vector2(0, -14), new Vector2(740, 70), 56, UiTheme.RaceRed, pivot: new Vector2(0.5f, 1));
         ttRetry.SetActive(false);
         r.TimeTrialPanels = new ModePanels(ttWin, null, null, ttRetry);
 
-        r.TimeUpPanel = ResultPanel(canvas, "timetrial lost", "TIME'S UP", HudColors.Accent, "The clock ran out before the finish.", null);
+        r.TimeUpPanel = ResultPanel(canvas, "timetrial lost", "TIME'S UP", UiTheme.RaceRed, "The clock ran out before the finish.", null);
     }
 
     private static void BuildPauseMenu(SceneObject canvas, RaceScene r, string title)
     {
         var pause = Fill(canvas, "pauseMenu");
-        Paint(pause, HudColors.Shade).BlocksPointer = true;
-        var box = Box(pause, "panel", Centre, Vector2.Zero, new Vector2(640, 760), HudColors.GlassLight, 36, outline: HudColors.Edge);
-        Label(box, "title", "PAUSED", Top, new Vector2(0, -40), new Vector2(600, 100), 92, HudColors.Text, pivot: new Vector2(0.5f, 1));
+        Paint(pause, UiTheme.Shade).BlocksPointer = true;
+        var box = Box(pause, "panel", Centre, Vector2.Zero, new Vector2(640, 760), UiTheme.GlassLight, 36, outline: UiTheme.Edge);
+        Label(box, "title", "PAUSED", Top, new Vector2(0, -40), new Vector2(600, 100), 92, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
         if (title.Length > 0)
-            Label(box, "track", title.ToUpperInvariant(), Top, new Vector2(0, -138), new Vector2(600, 40), 30, HudColors.Amber, pivot: new Vector2(0.5f, 1));
+            Label(box, "track", title.ToUpperInvariant(), Top, new Vector2(0, -138), new Vector2(600, 40), 30, UiTheme.Amber, pivot: new Vector2(0.5f, 1));
         string[] names = { ResumeButton, RestartButton, MainMenuButton, ExitButton };
         string[] captions = { "RESUME", "RESTART", "MAIN MENU", "EXIT" };
         for (int i = 0; i < names.Length; i++)
-            Button(box, names[i], captions[i], Top, new Vector2(0, -200 - i * 100), new Vector2(460, 84), i == 0 ? HudColors.ButtonHot : HudColors.ButtonFace, 40, pivot: new Vector2(0.5f, 1));
+            Button(box, names[i], captions[i], Top, new Vector2(0, -200 - i * 100), new Vector2(460, 84), i == 0 ? UiTheme.ButtonHot : UiTheme.ButtonFace, 40, pivot: new Vector2(0.5f, 1));
 
         var settings = Rect(box, "settings", Bottom, new Vector2(0, 40), new Vector2(560, 120), new Vector2(0.5f, 0));
-        Label(settings, "fpsCaption", "SHOW FPS", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        Label(settings, "fpsCaption", "SHOW FPS", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), 28, UiTheme.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
         Rect(settings, "fpsToggle", new Vector2(1, 1), new Vector2(0, -22), new Vector2(84, 42), new Vector2(1, 0.5f)).AddComponent<Toggle>();
-        Label(settings, "volumeCaption", "VOLUME", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), 28, HudColors.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        Label(settings, "volumeCaption", "VOLUME", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), 28, UiTheme.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var volume = Rect(settings, "volume", new Vector2(1, 0), new Vector2(0, 24), new Vector2(320, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
         volume.minValue = -40;
         volume.maxValue = 0;
-        volume.FillColor = HudColors.Accent;
+        volume.FillColor = UiTheme.RaceRed;
         pause.SetActive(false);
         r.PauseMenu = pause;
 
         var confirm = Fill(canvas, "confirmMenu");
-        Paint(confirm, HudColors.Shade).BlocksPointer = true;
-        var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), HudColors.GlassLight, 36, outline: HudColors.Accent);
-        Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, HudColors.Text, pivot: new Vector2(0.5f, 1));
-        Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), HudColors.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, CancelButton, "CANCEL", Bottom, new Vector2(210, 50), new Vector2(360, 96), HudColors.ButtonFace, 42, pivot: new Vector2(0.5f, 0));
+        Paint(confirm, UiTheme.Shade).BlocksPointer = true;
+        var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), UiTheme.GlassLight, 36, outline: UiTheme.RaceRed);
+        Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
+        Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
+        Button(dialog, CancelButton, "CANCEL", Bottom, new Vector2(210, 50), new Vector2(360, 96), UiTheme.ButtonFace, 42, pivot: new Vector2(0.5f, 0));
         confirm.SetActive(false);
         r.ConfirmMenu = confirm;
         // WirePause binds these to the pause manager.
@@ -540,15 +548,15 @@ public static class RaceSceneContent
         volume.onValueChanged.AddListener(m.SetVolume);
     }
 
-    private static void WireResults(RaceScene r, GameManager gm, LevelScript levels)
+    private static void WireResults(RaceScene r, GameManager gm, LevelScript? levels)
     {
         var restart = r.PauseManager;
         // Winning panels pay, record the level as passed and return to the garage in one press.
-        Collect(r.DragPanels.Win, gm.FirstWin, levels, gm);
-        Collect(r.DragPanels.Second!, gm.SecondWin, null, gm);
-        Collect(r.DragPanels.Third!, gm.ThirdWin, null, gm);
-        Collect(r.DuoPanels.Win, gm.Duopassed, levels, gm);
-        Collect(r.TimeTrialPanels.Win, gm.FirstWin, levels, gm);
+        Collect(r.DragPanels.Win, gm.FirstWin, levels, gm, withRetry: false);
+        Collect(r.DragPanels.Second!, gm.SecondWin, null, gm, withRetry: true);
+        Collect(r.DragPanels.Third!, gm.ThirdWin, null, gm, withRetry: true);
+        Collect(r.DuoPanels.Win, gm.Duopassed, levels, gm, withRetry: false);
+        Collect(r.TimeTrialPanels.Win, gm.FirstWin, levels, gm, withRetry: false);
         RetryAndGarage(r.DragPanels.Retry, restart, gm);
         RetryAndGarage(r.DuoPanels.Retry, restart, gm);
         RetryAndGarage(r.TimeUpPanel, restart, gm);
@@ -557,10 +565,9 @@ public static class RaceSceneContent
         RetryOnly(r.DragPanels.Third!, restart);
     }
 
-    private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm)
+    private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm, bool withRetry)
     {
-        bool withRetry = levels == null;
-        var b = Button(panel, panel.Name + CollectSuffix, "COLLECT", Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), HudColors.ButtonHot, 46, 24, new Vector2(0.5f, 0));
+        var b = Button(panel, panel.Name + CollectSuffix, "COLLECT", Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), UiTheme.ButtonHot, 46, 24, new Vector2(0.5f, 0));
         b.onClick.AddListener(prize);
         if (levels != null) b.onClick.AddListener(levels.Pass);
         b.onClick.AddListener(gm.loadAwakeScene);
@@ -568,7 +575,7 @@ public static class RaceSceneContent
 
     private static void RetryOnly(SceneObject panel, Manager m)
     {
-        var b = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(190, 44), new Vector2(340, 100), HudColors.ButtonFace, 46, 24, new Vector2(0.5f, 0));
+        var b = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(190, 44), new Vector2(340, 100), UiTheme.ButtonFace, 46, 24, new Vector2(0.5f, 0));
         b.onClick.AddListener(m.restrtactive);
     }
 
@@ -576,9 +583,9 @@ public static class RaceSceneContent
     {
         var size = small ? new Vector2(300, 80) : new Vector2(340, 100);
         float dy = small ? 24 : 44;
-        var retry = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(-190, dy), size, HudColors.ButtonHot, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        var retry = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(-190, dy), size, UiTheme.ButtonHot, small ? 38 : 46, 22, new Vector2(0.5f, 0));
         retry.onClick.AddListener(m.restrtactive);
-        var garage = Button(panel, panel.Name + GarageSuffix, "GARAGE", Bottom, new Vector2(190, dy), size, HudColors.ButtonFace, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        var garage = Button(panel, panel.Name + GarageSuffix, "GARAGE", Bottom, new Vector2(190, dy), size, UiTheme.ButtonFace, small ? 38 : 46, 22, new Vector2(0.5f, 0));
         garage.onClick.AddListener(gm.loadAwakeScene);
     }
 }

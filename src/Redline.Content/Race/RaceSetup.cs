@@ -70,4 +70,11 @@ public sealed class RaceSetup
 
     /// <summary>The track's name as the pause menu shows it.</summary>
     public string TrackTitle { get; init; } = "";
+
+    /// <summary>
+    /// Whether a win here records the level as passed. Only tracks whose build index has a level button
+    /// after it may: a pass stores the build index + 1, so a win on a track past the last map would open
+    /// every map at once.
+    /// </summary>
+    public bool PassesLevel { get; init; } = true;
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Redline.Content.Cars;
 using Redline.Content.Data;
 using Redline.Platform.Scenes;
@@ -6,19 +5,12 @@ using Redline.Platform.Scenes;
 namespace Redline.Content.Roster;
 
 /// <summary>
-/// The car templates of one run: built once per engine from content/cars.json, in garage order. The shop
-/// changes these templates in place, so their in-memory prices last for the run.
+/// Car templates from a roster, in garage order. A run keeps the ones its <see cref="ContentSource"/>
+/// built: the shop changes these templates in place, so their in-memory prices last for the run.
 /// </summary>
 public static class CarRoster
 {
-    // One roster per engine; many engines (tests) may ask at once from different threads.
-    private static readonly ConditionalWeakTable<Engine, Lazy<SceneObject[]>> Rosters = new();
-
-    /// <summary>The roster of <paramref name="engine"/>; the first call builds it.</summary>
-    public static SceneObject[] For(Engine engine) =>
-        Rosters.GetValue(engine, e => new Lazy<SceneObject[]>(() => Build(e, RosterData.Load(ContentFiles.CarsFile)), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    /// <summary>Builds templates from a roster without caching them (tests, tools).</summary>
+    /// <summary>Builds templates from a roster (each call makes new ones).</summary>
     public static SceneObject[] Build(Engine engine, RosterData roster)
     {
         var templates = new SceneObject[roster.Cars.Length];

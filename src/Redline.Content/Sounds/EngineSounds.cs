@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using Redline.Platform.Audio;
 
 namespace Redline.Content.Sounds;
@@ -12,7 +12,7 @@ public sealed record EngineCharacter(
     string Name,
     int Cylinders,
     float IdleRpm,
-    float[] CylinderLevels,
+    ImmutableArray<float> CylinderLevels,
     float Resonance1,
     float Resonance2,
     float Roar,
@@ -20,13 +20,13 @@ public sealed record EngineCharacter(
     int Seed)
 {
     /// <summary>A buzzy four: even firing, bright, a little raspy.</summary>
-    public static readonly EngineCharacter Inline4 = new("inline4", 4, 1100f, new[] { 1f, 0.92f, 0.97f, 0.9f }, 5.3f, 11.7f, 0.35f, 0.06f, 401);
+    public static readonly EngineCharacter Inline4 = new("inline4", 4, 1100f, ImmutableArray.Create(1f, 0.92f, 0.97f, 0.9f), 5.3f, 11.7f, 0.35f, 0.06f, 401);
     /// <summary>A smooth six with a hollow exhaust note.</summary>
-    public static readonly EngineCharacter V6 = new("v6", 6, 1000f, new[] { 1f, 0.85f, 0.95f, 0.9f, 0.8f, 0.97f }, 4.1f, 9.3f, 0.3f, 0.05f, 601);
+    public static readonly EngineCharacter V6 = new("v6", 6, 1000f, ImmutableArray.Create(1f, 0.85f, 0.95f, 0.9f, 0.8f, 0.97f), 4.1f, 9.3f, 0.3f, 0.05f, 601);
     /// <summary>A cross-plane eight: uneven pulses give the deep burble.</summary>
-    public static readonly EngineCharacter V8 = new("v8", 8, 900f, new[] { 1f, 0.7f, 0.9f, 0.62f, 0.95f, 0.75f, 0.85f, 0.66f }, 3.2f, 7.6f, 0.45f, 0.09f, 801);
+    public static readonly EngineCharacter V8 = new("v8", 8, 900f, ImmutableArray.Create(1f, 0.7f, 0.9f, 0.62f, 0.95f, 0.75f, 0.85f, 0.66f), 3.2f, 7.6f, 0.45f, 0.09f, 801);
 
-    public static readonly IReadOnlyList<EngineCharacter> All = new[] { Inline4, V6, V8 };
+    public static readonly ImmutableArray<EngineCharacter> All = ImmutableArray.Create(Inline4, V6, V8);
 
     /// <summary>The character by name ("inline4", "v6", "v8"); unknown names get the four.</summary>
     public static EngineCharacter ByName(string? name)
@@ -57,11 +57,16 @@ public static class EngineSounds
     /// <summary>The high loops' revs relative to the low loops'.</summary>
     public const float HighRevsFactor = 4f;
 
-    // Immutable clips, made once per process and shared by every engine.
-    private static readonly ConcurrentDictionary<string, Lazy<EngineSoundSet>> Cache = new();
+    // The shipped characters' clips, each made once, when first asked for, and shared by every engine.
+    private static readonly ImmutableArray<Lazy<EngineSoundSet>> Shipped =
+        EngineCharacter.All.Select(c => new Lazy<EngineSoundSet>(() => Make(c), LazyThreadSafetyMode.ExecutionAndPublication)).ToImmutableArray();
 
-    public static EngineSoundSet For(EngineCharacter c) =>
-        Cache.GetOrAdd(c.Name, _ => new Lazy<EngineSoundSet>(() => Make(c), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    /// <summary>The loops of <paramref name="c"/>: shared for the shipped characters, made afresh for any other.</summary>
+    public static EngineSoundSet For(EngineCharacter c)
+    {
+        int i = EngineCharacter.All.IndexOf(c);
+        return i >= 0 ? Shipped[i].Value : Make(c);
+    }
 
     public static EngineSoundSet For(string? characterName) => For(EngineCharacter.ByName(characterName));
 

@@ -163,14 +163,20 @@ public static partial class TrackGenerator
                 Lamps(50f);
                 break;
             case SceneryKind.River:
-                Trees(6f, 6f, 160f, (b, k) => { if (k % 5 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
+                // Few trees, none close to the road, so the river shows between them; willows and lamps mark its banks.
+                Trees(2.5f, 18f, 160f, (b, k) => { if (k % 5 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
                 Houses(0.35f, false);
-                Boats(10);
+                RiverBanks();
+                RiverLandmark(260f);
+                RiverLandmark(l.TotalLength * 0.5f);
+                Boats(24);
                 FarRing(10, 600f, 900f, (b, k, s) => Props.Mountain(b, 300f * s, 90f * s, pal.Foliage * 0.8f, pal.Rock, 1f, k), 320f);
                 break;
             case SceneryKind.Village:
-                Houses(2.4f, true);
-                Trees(3f, 10f, 120f, (b, k) => { if (k % 2 == 0) Props.DeadTree(b); else Props.Broadleaf(b, pal.Foliage); });
+                VillageStreet();
+                Church(230f, 1);
+                Church(l.TotalLength * 0.55f, -1);
+                Trees(3f, 16f, 120f, (b, k) => { if (k % 2 == 0) Props.DeadTree(b); else Props.Broadleaf(b, pal.Foliage); });
                 Trees(0.6f, 4f, 15f, (b, k) => Props.Rock(b, rock, k), 3f);
                 Lamps(40f);
                 break;
@@ -212,6 +218,142 @@ public static partial class TrackGenerator
                 var wall = walls[k % walls.Length] * (abandoned ? 0.7f : 1f);
                 bool lit = night && rnd.NextDouble() < (abandoned ? 0.3 : 0.7);
                 Props.House(cell.Solid, cell.Glow, wall, roofs[k % roofs.Length], lit, abandoned && rnd.NextDouble() < 0.5);
+            }
+        }
+
+        void VillageStreet()
+        {
+            // Rows of cottages facing the road on both sides, a few gaps and ruins among them, most windows lit
+            // at night and a lantern by each lit door: from the grid it reads as a village street, not fields.
+            var walls = new[] { Color.FromHex("#c8b8a0"), Color.FromHex("#b09a80"), Color.FromHex("#d0c4b0"), Color.FromHex("#9aa0a8"), Color.FromHex("#bca890") };
+            var roofs = new[] { Color.FromHex("#6a3a2a"), Color.FromHex("#3e3e44"), Color.FromHex("#54402e"), Color.FromHex("#5a2e24") };
+            var lantern = Color.FromHex("#ffc868");
+            int k = 0;
+            for (float d = 24f; d < l.TotalLength - 20f; d += 15f)
+            {
+                for (int side = -1; side <= 1; side += 2, k++)
+                {
+                    if (rnd.NextDouble() < 0.22) continue;
+                    if (!Spot(d + Rand(-2f, 2f), side, hw + Rand(8.5f, 11f), 5f, out var p, out float yaw)) continue;
+                    var cell = near.At(p, yaw + Rand(-4, 4));
+                    bool ruined = rnd.NextDouble() < 0.25;
+                    bool lit = night && !ruined && rnd.NextDouble() < 0.75;
+                    Props.House(cell.Solid, cell.Glow, walls[k % walls.Length] * 0.8f, roofs[k % roofs.Length], lit, ruined);
+                    if (lit) cell.Glow.Box(new Vector3(3.15f, 2.35f, 0.85f), new Vector3(0.14f, 0.3f, 0.14f), lantern);
+                }
+            }
+        }
+
+        void Church(float d, int side)
+        {
+            if (!Spot(d, side, hw + 30f, 16f, out var p, out float yaw)) return;
+            var cell = near.At(p, yaw);
+            var stone = Color.FromHex("#8a8478"); var slate = Color.FromHex("#3a3c44");
+            var window = night ? Color.FromHex("#ffcf70") : Color.FromHex("#2a3038");
+            var lights = night ? cell.Glow : cell.Solid;
+            cell.Solid.Box(new Vector3(0, 3.5f, 0), new Vector3(9, 7, 18), stone);
+            cell.Solid.Quad(new Vector3(-4.8f, 7, -9.2f), new Vector3(-4.8f, 7, 9.2f), new Vector3(0, 11.5f, 9.2f), new Vector3(0, 11.5f, -9.2f), slate);
+            cell.Solid.Quad(new Vector3(4.8f, 7, 9.2f), new Vector3(4.8f, 7, -9.2f), new Vector3(0, 11.5f, -9.2f), new Vector3(0, 11.5f, 9.2f), slate * 0.85f);
+            cell.Solid.Triangle(new Vector3(-4.5f, 7, 9), new Vector3(4.5f, 7, 9), new Vector3(0, 11.5f, 9), stone);
+            cell.Solid.Triangle(new Vector3(4.5f, 7, -9), new Vector3(-4.5f, 7, -9), new Vector3(0, 11.5f, -9), stone);
+            // The tower and its spire stand over the rooftops; its belfry and the nave's windows glow at night.
+            cell.Solid.Box(new Vector3(0, 9f, -11.5f), new Vector3(5, 18, 5), stone * 0.95f);
+            cell.Solid.Frustum(new Vector3(0, 18f, -11.5f), 3.6f, 0f, 9f, 4, slate, phase: 0.125f);
+            lights.Box(new Vector3(2.53f, 14.5f, -11.5f), new Vector3(0.06f, 2.2f, 1.2f), window);
+            for (int w = -1; w <= 1; w++)
+                lights.Box(new Vector3(4.53f, 3.8f, w * 5f), new Vector3(0.06f, 2.6f, 1.1f), window);
+        }
+
+        void RiverLandmark(float d)
+        {
+            // A footbridge over the river where it runs nearest the road at d, and a clock tower on its far bank.
+            var river = l.Water.FirstOrDefault(w => w.Kind == WaterKind.River);
+            if (river == null) return;
+            l.At(d, out var c, out _, out _);
+            var road = new Vector2(c.X, c.Z);
+            Vector2 best = default, dir = default; float bestD = float.MaxValue;
+            for (int i = 0; i + 1 < river.Points.Length; i++)
+            {
+                var a = river.Points[i]; var ab = river.Points[i + 1] - a;
+                if (ab.LengthSquared() < 1f) continue;
+                float u = Math.Clamp(Vector2.Dot(road - a, ab) / ab.LengthSquared(), 0f, 1f);
+                var q = a + ab * u; float dq = Vector2.Distance(q, road);
+                if (dq < bestD) { bestD = dq; best = q; dir = Vector2.Normalize(ab); }
+            }
+            if (bestD > 250f) return;
+            var away = Vector2.Normalize(best - road);
+            var across = new Vector2(-dir.Y, dir.X);
+            if (Vector2.Dot(across, away) < 0) across = -across;
+            float half = river.Size * 0.5f;
+            var stone = Color.FromHex("#a89880"); var dark = Color.FromHex("#4a4640");
+            float yaw = MathF.Atan2(across.X, across.Y) * 180f / MathF.PI;
+            var bridge = near.At(new Vector3(best.X, TrackLayout.WaterLevel, best.Y), yaw);
+            // A level deck over the water with a ramp down to each bank.
+            float span = half + 2f, deck = 3.6f, ramp = 9f, bank = 0.5f;
+            var place = bridge.Solid.Transform;
+            bridge.Solid.Box(new Vector3(0, deck, 0), new Vector3(3.2f, 0.5f, span * 2), stone);
+            foreach (float x in new[] { -1.5f, 1.5f }) bridge.Solid.Box(new Vector3(x, deck + 0.7f, 0), new Vector3(0.2f, 0.9f, span * 2), dark);
+            for (int k = -1; k <= 1; k++) bridge.Solid.Box(new Vector3(0, deck / 2 - 0.6f, k * half * 0.6f), new Vector3(2.6f, deck + 1.2f, 2.2f), stone * 0.9f);
+            float tilt = MathF.Atan2(deck - bank, ramp);
+            foreach (float end in new[] { -1f, 1f })
+            {
+                bridge.Solid.Transform = Matrix4x4.CreateRotationX(end * tilt) * Matrix4x4.CreateTranslation(0, (deck + bank) / 2, end * (span + ramp / 2)) * place;
+                bridge.Solid.Box(Vector3.Zero, new Vector3(3.2f, 0.5f, MathF.Sqrt(ramp * ramp + (deck - bank) * (deck - bank))), stone);
+            }
+            bridge.Solid.Transform = place;
+            var foot = best + across * (half + 16f);
+            float ground = terrain.Height(foot.X, foot.Y);
+            if (ground < TrackLayout.WaterLevel + 0.2f || terrain.RoadDistance(foot, out _, hw + 20f) < hw + 18f) return;
+            var tower = near.At(new Vector3(foot.X, ground, foot.Y), yaw);
+            tower.Solid.Box(new Vector3(0, 13f, 0), new Vector3(6f, 26f, 6f), Color.FromHex("#c8b48a"));
+            tower.Solid.Box(new Vector3(0, 27.5f, 0), new Vector3(7f, 3f, 7f), Color.FromHex("#b8a47a"));
+            tower.Solid.Frustum(new Vector3(0, 29f, 0), 4.6f, 0f, 9f, 4, Color.FromHex("#4a5a52"), phase: 0.125f);
+            var face = Color.FromHex("#f4f0e0");
+            var faces = night ? tower.Glow : tower.Solid;
+            faces.Box(new Vector3(0, 27.5f, -3.52f), new Vector3(2.2f, 2.2f, 0.06f), face);
+            faces.Box(new Vector3(0, 27.5f, 3.52f), new Vector3(2.2f, 2.2f, 0.06f), face);
+            faces.Box(new Vector3(-3.52f, 27.5f, 0), new Vector3(0.06f, 2.2f, 2.2f), face);
+            faces.Box(new Vector3(3.52f, 27.5f, 0), new Vector3(0.06f, 2.2f, 2.2f), face);
+        }
+
+        void RiverBanks()
+        {
+            // Willows and lamp posts along both banks of each river, where the bank is dry and clear of the road.
+            var willow = pal.Foliage2 * 1.1f;
+            var post = Color.FromHex("#2c2f34"); var globe = Color.FromHex("#fff4d0");
+            foreach (var w in l.Water)
+            {
+                if (w.Kind != WaterKind.River) continue;
+                int k = 0;
+                for (int i = 0; i + 1 < w.Points.Length; i++)
+                {
+                    var a = w.Points[i]; var ab = w.Points[i + 1] - a;
+                    float len = ab.Length();
+                    if (len < 1f) continue;
+                    var along = ab / len; var across = new Vector2(-along.Y, along.X);
+                    for (float s = 0; s < len; s += 26f, k++)
+                    {
+                        for (int bank = -1; bank <= 1; bank += 2)
+                        {
+                            var q = a + along * s + across * bank * (w.Size * 0.5f + 4f);
+                            if (terrain.RoadDistance(q, out _, hw + 14f) < hw + 12f || terrain.InRiver(q, 1f)) continue;
+                            float y = terrain.Height(q.X, q.Y);
+                            if (y < TrackLayout.WaterLevel + 0.2f) continue;
+                            var cell = near.At(new Vector3(q.X, y, q.Y), Rand(0, 360));
+                            if (k % 2 == 0)
+                            {
+                                cell.Solid.Frustum(Vector3.Zero, 0.1f, 0.08f, 4.2f, 4, post);
+                                (night ? cell.Glow : cell.Solid).Box(new Vector3(0, 4.35f, 0), new Vector3(0.45f, 0.45f, 0.45f), globe);
+                            }
+                            else
+                            {
+                                // A weeping willow: a short trunk under a wide, drooping crown.
+                                cell.Solid.Frustum(Vector3.Zero, 0.35f, 0.25f, 3.2f, 5, Color.FromHex("#5a4632"));
+                                cell.Solid.Frustum(new Vector3(0, 1.4f, 0), 3.6f, 2.2f, 3.4f, 7, willow * 0.9f, willow);
+                            }
+                        }
+                    }
+                }
             }
         }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Data;
@@ -21,42 +22,38 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     public const string StartMarkerName = "startPoint";
     public const string TrackRootName = "track";
 
+    private readonly ContentSource _content;
     private readonly string _scene;
     private readonly string _file;
-    private readonly string? _folder;
-    private readonly string? _carsFile;
 
-    /// <param name="folder">Where the map file is; the content folder's maps by default.</param>
-    /// <param name="carsFile">The roster file; the content folder's cars.json by default.</param>
-    public TrackSceneBuilder(string sceneName, string mapFile, string? folder = null, string? carsFile = null)
+    /// <param name="content">The roster and the folder of <paramref name="mapFile"/>.</param>
+    public TrackSceneBuilder(ContentSource content, string sceneName, string mapFile)
     {
+        _content = content;
         _scene = sceneName;
         _file = mapFile;
-        _folder = folder;
-        _carsFile = carsFile;
     }
 
     public string MapFile => _file;
 
-    /// <summary>Reads the roster and the map file, checks both, and makes the track's geometry.</summary>
+    /// <summary>Reads the map file, checks it against the roster, and makes the track's geometry.</summary>
     public object? Prepare(Action<float> progress)
     {
-        var roster = RosterData.Load(_carsFile ?? ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(_folder ?? ContentFiles.MapsFolder, _file), roster.Ids);
+        var map = _content.LoadMap(_file);
         if (map.Scene != _scene)
             throw new ContentDataException(map.File, "scene", $"is \"{map.Scene}\"", $"\"{_scene}\", the scene this file is built into");
-        return TrackGenerator.Prepare(map, roster, progress);
+        return TrackGenerator.Prepare(map, _content.Roster, progress);
     }
 
     public void Build(Scene scene, object? prepared)
     {
         var t = (TrackPrepared)prepared!;
         var track = BuildTrack(scene, t);
-        AddRace(scene, track, CarRoster.For(scene.Engine!));
+        AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene));
     }
 
     /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>
-    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster) =>
+    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster, bool passesLevel = true) =>
         RaceSceneContent.Build(scene, new RaceSetup
         {
             Roster = roster,
@@ -66,6 +63,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             TimeTrialMinutes = track.Track.Map.TimeTrialMinutes,
             TimeTrialSeconds = track.Track.Map.TimeTrialSeconds,
             TrackTitle = track.Track.Map.Name,
+            PassesLevel = passesLevel,
         });
 
     public static TrackObjects BuildTrack(Scene scene, TrackPrepared t)
@@ -120,8 +118,10 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             // so a rival in the player's model must not share it.
             var ctl = car.GetComponent<controller>();
             if (ctl != null) ctl.carName = RivalName(data.Name, i);
-            car.AddComponent<RunOffBrake>();
-            car.AddComponent<SelfDriveRecovery>().keepWithin = t.Layout.HalfWidth - 2.2f;
+            var driver = car.GetComponent<ComputerDriver>()!;
+            driver.recover = true;
+            driver.brakeAfterFinish = true;
+            driver.keepWithin = t.Layout.HalfWidth - 2.2f;
             scene.Add(car);
             car.Transform.Position = t.OpponentSlots[i].Position;
             car.Transform.Rotation = t.OpponentSlots[i].Rotation;
@@ -134,7 +134,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
         return new TrackObjects(t, path, finish, start, zones, opponents, camera);
     }
 
-    private static readonly string[] CallSigns = { "ACE", "BLAZE", "COMET", "DASH", "EDGE", "FURY", "GHOST", "HAWK" };
+    private static readonly ImmutableArray<string> CallSigns = ImmutableArray.Create("ACE", "BLAZE", "COMET", "DASH", "EDGE", "FURY", "GHOST", "HAWK");
 
     /// <summary>A rival's name in the standings: its car and a call sign no roster car uses.</summary>
     public static string RivalName(string car, int slot) => car + " " + CallSigns[slot % CallSigns.Length] + (slot >= CallSigns.Length ? (slot / CallSigns.Length + 1).ToString() : "");

@@ -12,6 +12,8 @@ namespace Redline.Game.ai;
 /// <summary>
 /// A self-contained driving model for a computer car: the controller's drivetrain and the waypoint
 /// self-drive in one behaviour, run on every physics step. It steers and accelerates only on cars tagged "AI".
+/// No scene of the game uses it today: the tracks' computer cars drive through their controller, fed by the
+/// content's computer driver; cars built with <c>CarDriver.AIController</c> (tests, tools) carry it.
 /// </summary>
 public class AIcontroller : Behaviour
 {
@@ -29,15 +31,13 @@ public class AIcontroller : Behaviour
     private carEffects? CarEffects;
     public bool test;
     public float handBrakeFrictionMultiplier = 2f;
-    public float maxRPM;
-    public float minRPM;
+    public float maxRPM, minRPM;
     public float[] gears = Array.Empty<float>();
     public float[] gearChangeSpeed = Array.Empty<float>();
     public int gearNum;
     public Curve enginePower = new Curve();
     public bool playPauseSmoke;
-    public float KPH;
-    public float engineRPM;
+    public float KPH, engineRPM;
     public bool reverse;
     public float nitrusValue;
     public bool nitrusFlag;
@@ -55,8 +55,7 @@ public class AIcontroller : Behaviour
     public float smoothTime = 0.08f;
     public float horizontal;
     public float vertical;
-    private FrictionCurve forwardFriction;
-    private FrictionCurve sidewaysFriction;
+    private FrictionCurve forwardFriction, sidewaysFriction;
     private float radius = 6f;
     private float brakPower;
     private float DownForceValue = 100f;
@@ -72,15 +71,16 @@ public class AIcontroller : Behaviour
 
     [NotCopied] private readonly Wait radiusWait = new Wait(0.7f);
 
-    /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
-    public driveType Drive { get => drive; set => drive = value; }
-
     protected override void Awake()
     {
+        // In the garage the car is a display model: nothing is looked up and nothing drives.
         if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
         getObjects();
         StartRoutine(timedLoop());
     }
+
+    /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
+    public driveType Drive { get => drive; set => drive = value; }
 
     private void getObjects()
     {
@@ -88,11 +88,7 @@ public class AIcontroller : Behaviour
         rigidbody = GetComponent<RigidBody>();
         wheelColliders = SceneObject.FindChild(Names.wheelColliders);
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes);
-        for (int k = 0; k < 4; k++)
-        {
-            wheels[k] = wheelColliders!.FindChild(Names.Wheels[k])!.GetComponent<WheelCollider>()!;
-            wheelMesh[k] = wheelMeshes!.FindChild(Names.Wheels[k])!;
-        }
+        WheelSet.Find(SceneObject, wheels, wheelMesh);
         waypoints = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
         currentWaypoint = SceneObject;
         if (waypoints != null) nodes = waypoints.nodes;
@@ -100,14 +96,8 @@ public class AIcontroller : Behaviour
         if (rigidbody != null && centerOfMass != null) rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop()
-    {
-        while (true)
-        {
-            yield return radiusWait;
-            radius = 6 + KPH / 20;
-        }
-    }
+    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+
 
     protected override void FixedUpdate()
     {
@@ -121,74 +111,22 @@ public class AIcontroller : Behaviour
         AIDrive();
     }
 
-    private static float smoothDamp(float current, float target, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float x = 2f * deltaTime / smoothTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        return target + (current - target) * (1f + x) * e;
-    }
-
-    private void addDownForce()
-    {
-        rigidbody!.AddForce(-Transform.Up * DownForceValue * rigidbody.velocity.Length());
-    }
+    private void addDownForce() => Drivetrain.addDownForce(rigidbody!, Transform, DownForceValue);
 
     private void animateWheels() => WheelSet.Animate(wheels, wheelMesh);
 
     private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
 
-    private void calculateEnginePower()
-    {
-        rigidbody!.drag = vertical != 0 ? 0.005f : 0.1f;
-        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
-
-        float dt = Time.DeltaTime;
-        if (engineRPM >= maxRPM || flag)
-        {
-            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, dt);
-            flag = engineRPM >= maxRPM - 450;
-            test = lastValue > engineRPM;
-        }
-        else
-        {
-            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, dt);
-            test = false;
-        }
-        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
-
-        moveVehicle();
-        shifter();
-    }
-
-    private void brakeVehicle() => brakPower = WheelSet.BrakeTorque(vertical, KPH);
-
-    private void moveVehicle()
-    {
-        brakeVehicle();
-        WheelSet.Drive(wheels, drive == driveType.allWheelDrive, drive == driveType.rearWheelDrive, totalPower, brakPower);
-        KPH = rigidbody!.velocity.Length() * 3.6f;
-    }
-
-    private void shifter()
-    {
-        if (!isGrounded()) return;
-        if (engineRPM > maxRPM && gearNum < gears.Length - 1 && !reverse && checkGears()) gearNum++;
-        else if (engineRPM < minRPM && gearNum >= 1) gearNum--;
-    }
-
-    private bool checkGears() => KPH >= gearChangeSpeed[gearNum];
-
-    private bool isGrounded()
-    {
-        for (int i = 0; i < 4; i++)
-            if (!wheels[i].isGrounded) return false;
-        return true;
-    }
+    // The wheels' revs are not measured here, so the revs' target stays at 1000 and `reverse` never changes.
+    private void calculateEnginePower() =>
+        Drivetrain.calculateEnginePower(rigidbody!, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
+            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
+            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
 
     private void AIDrive()
     {
-        if (!CompareTag(Tags.AI)) return;
+        // Fewer than two nodes give no direction to steer by.
+        if (!CompareTag(Tags.AI) || nodes.Count < 2) return;
         calculateDistanceOfWaypoints();
         AISteer();
         vertical = acceleration;

@@ -6,6 +6,18 @@ namespace Redline.Game.car;
 /// <summary>Wheel work the player's and the computer's controllers do the same way.</summary>
 public static class WheelSet
 {
+    /// <summary>The car's wheel colliders and visible wheels, "0" to "3" under "wheelColliders" and "wheelMeshes".</summary>
+    public static void Find(SceneObject car, WheelCollider[] wheels, SceneObject[] meshes)
+    {
+        var colliders = car.FindChild(Redline.Game.data.Names.wheelColliders)!;
+        var visible = car.FindChild(Redline.Game.data.Names.wheelMeshes)!;
+        for (int k = 0; k < 4; k++)
+        {
+            wheels[k] = colliders.FindChild(Redline.Game.data.Names.Wheels[k])!.GetComponent<WheelCollider>()!;
+            meshes[k] = visible.FindChild(Redline.Game.data.Names.Wheels[k])!;
+        }
+    }
+
     /// <summary>Puts each wheel mesh on its collider's pose.</summary>
     public static void Animate(WheelCollider[] wheels, SceneObject[] meshes)
     {

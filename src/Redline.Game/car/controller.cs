@@ -95,22 +95,13 @@ public class controller : Behaviour
         rigidbody = GetComponent<RigidBody>()!;
         wheelColliders = SceneObject.FindChild(Names.wheelColliders)!;
         wheelMeshes = SceneObject.FindChild(Names.wheelMeshes)!;
-        for (int k = 0; k < 4; k++)
-            wheels[k] = wheelColliders.FindChild(Names.Wheels[k])!.GetComponent<WheelCollider>()!;
-        for (int k = 0; k < 4; k++)
-            wheelMesh[k] = wheelMeshes.FindChild(Names.Wheels[k])!;
+        WheelSet.Find(SceneObject, wheels, wheelMesh);
         centerOfMass = SceneObject.FindChild(Names.mass)!;
         rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop()
-    {
-        while (true)
-        {
-            yield return radiusWait;
-            radius = 6 + KPH / 20;
-        }
-    }
+    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+
 
     protected override void Update()
     {
@@ -127,19 +118,7 @@ public class controller : Behaviour
         activateNitrus();
     }
 
-    /// <summary>One step of critically damped smoothing from rest (the closed form shared by revs and grip).</summary>
-    internal static float smoothDamp(float current, float target, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float x = 2f * deltaTime / smoothTime;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        return target + (current - target) * (1f + x) * e;
-    }
-
-    private void addDownForce()
-    {
-        rigidbody.AddForce(-Transform.Up * DownForceValue * rigidbody.velocity.Length());
-    }
+    private void addDownForce() => Drivetrain.addDownForce(rigidbody, Transform, DownForceValue);
 
     private void animateWheels() => WheelSet.Animate(wheels, wheelMesh);
 
@@ -148,25 +127,10 @@ public class controller : Behaviour
     private void calculateEnginePower()
     {
         wheelRPM();
-        rigidbody.drag = vertical != 0 ? 0.005f : 0.1f;
-        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
-
-        float dt = Time.DeltaTime;
-        if (engineRPM >= maxRPM || flag)
-        {
-            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, dt);
-            flag = engineRPM >= maxRPM - 450;
-            test = lastValue > engineRPM;
-        }
-        else
-        {
-            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, dt);
-            test = false;
-        }
-        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
-
-        moveVehicle();
-        shifter();
+        bool shifted = Drivetrain.calculateEnginePower(rigidbody, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
+            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
+            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
+        if (shifted && !CompareTag(Tags.AI)) manager?.changeGear();
     }
 
     private void wheelRPM()
@@ -182,39 +146,6 @@ public class controller : Behaviour
         if (!CompareTag(Tags.AI)) manager?.changeGear();
     }
 
-    private void brakeVehicle() => brakPower = WheelSet.BrakeTorque(vertical, KPH);
-
-    private void moveVehicle()
-    {
-        brakeVehicle();
-        WheelSet.Drive(wheels, drive == driveType.allWheelDrive, drive == driveType.rearWheelDrive, totalPower, brakPower);
-        KPH = rigidbody.velocity.Length() * 3.6f;
-    }
-
-    private void shifter()
-    {
-        if (!isGrounded()) return;
-        if (engineRPM > maxRPM && gearNum < gears.Length - 1 && !reverse && checkGears())
-        {
-            gearNum++;
-            if (!CompareTag(Tags.AI)) manager?.changeGear();
-        }
-        else if (engineRPM < minRPM && gearNum >= 1)
-        {
-            gearNum--;
-            if (!CompareTag(Tags.AI)) manager?.changeGear();
-        }
-    }
-
-    private bool checkGears() => KPH >= gearChangeSpeed[gearNum];
-
-    private bool isGrounded()
-    {
-        for (int i = 0; i < 4; i++)
-            if (!wheels[i].isGrounded) return false;
-        return true;
-    }
-
     private void adjustTraction()
     {
         float dt = Time.DeltaTime;
@@ -223,7 +154,7 @@ public class controller : Behaviour
             sidewaysFriction = wheels[0].sidewaysFriction;
             forwardFriction = wheels[0].forwardFriction;
 
-            float grip = smoothDamp(forwardFriction.asymptoteValue, driftFactor * handBrakeFrictionMultiplier, 0.7f * dt, dt);
+            float grip = Drivetrain.smoothDamp(forwardFriction.asymptoteValue, driftFactor * handBrakeFrictionMultiplier, 0.7f * dt, dt);
             forwardFriction.extremumValue = forwardFriction.asymptoteValue = grip;
             sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = grip;
             for (int i = 0; i < 4; i++)

@@ -19,6 +19,7 @@ public class Loadingscreen : Behaviour
     {
         var operation = Engine.LoadSceneAsync(sceneIndex);
         loadingscreen?.SetActive(true);
+        if (operation.RefusedAsBusy) yield break; // a second press while the first load runs: that one goes on
         if (operation.Failed)
         {
             // Nothing to load: say so on the panel and leave the player where they are.

@@ -81,7 +81,15 @@ public sealed class ParticleEmitter : Behaviour
         Array.Copy(_particles, _count - keep, n, 0, keep);
         _particles = n;
         _count = keep;
-        if (_rng == 0) _rng = (uint)RuntimeHelpers.GetHashCode(this) | 1u;
+        // Seeded from the name, not the object's identity, so every process draws the same particles.
+        if (_rng == 0) _rng = StableSeed(SceneObject.Name);
+    }
+
+    private static uint StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return h | 1u;
     }
 
     internal override void EngineLateFrame() => Simulate(Engine.Clock.FrameDelta);

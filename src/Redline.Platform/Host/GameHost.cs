@@ -35,6 +35,7 @@ public sealed class GameHost
             _audio?.Pump(Engine);
             if (_renderer != null && !_renderer.Draw(Engine)) break;
         }
-        Engine.Prefs.CommitIfChanged();
+        // The last changes get a second or two to reach the disk; the store says so if they cannot.
+        Engine.Prefs.CommitBeforeQuit();
     }
 }

@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IInputSource
     private readonly bool[] _held = new bool[(int)Key.Count];
     private Vector2 _pointer;
     private bool _pointerDown;
+    private bool _tap;
     private Vector3? _tilt;
 
     public HeadlessHost(BuildList builds, PreferencesStore? prefs = null, ILog? log = null, int seed = 12345)
@@ -38,6 +39,8 @@ public sealed class HeadlessHost : IInputSource
         Array.Copy(_held, raw.Keys, _held.Length);
         raw.PointerPosition = _pointer;
         raw.PointerDown = _pointerDown;
+        raw.PointerTapped = _tap;
+        _tap = false;
         raw.ScreenSize = ScreenSize;
         raw.Tilt = _tilt;
     }
@@ -109,4 +112,6 @@ public sealed class HeadlessHost : IInputSource
 
     public void PointerMove(Vector2 pixel) => _pointer = pixel;
     public void PointerDown(bool down) => _pointerDown = down;
+    /// <summary>A press and release that both land before the next frame.</summary>
+    public void PointerTap() => _tap = true;
 }

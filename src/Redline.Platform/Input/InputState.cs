@@ -19,8 +19,10 @@ public sealed class InputState
     public RawInput Raw => _raw;
     public Vector2 PointerPosition => _raw.PointerPosition;
     public bool PointerDown => _raw.PointerDown;
-    public bool PointerPressed => _raw.PointerDown && !_prevPointer;
-    public bool PointerReleased => !_raw.PointerDown && _prevPointer;
+    public bool PointerPressed => (_raw.PointerDown && !_prevPointer) || Tapped;
+    public bool PointerReleased => (!_raw.PointerDown && _prevPointer) || Tapped;
+    /// <summary>Pressed and released since the last frame while up before and after: both edges this frame, press first.</summary>
+    public bool Tapped => _raw.PointerTapped && !_raw.PointerDown && !_prevPointer;
     public Vector2 ScreenSize => _raw.ScreenSize;
 
     /// <summary>Scripted axis values that replace the keys (tests, tools).</summary>

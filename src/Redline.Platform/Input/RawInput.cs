@@ -8,6 +8,8 @@ public sealed class RawInput
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public Vector2 PointerPosition;   // pixels, origin top-left
     public bool PointerDown;
+    /// <summary>A press and a release that both came since the last poll, leaving <see cref="PointerDown"/> unchanged (a tap).</summary>
+    public bool PointerTapped;
     public Vector2 ScreenSize = new(1280, 720);
     /// <summary>Analog steering / throttle from a pad (−1..1); 0 when none.</summary>
     public float StickHorizontal, StickVertical;
@@ -16,6 +18,6 @@ public sealed class RawInput
     public void Clear()
     {
         Array.Clear(Keys);
-        PointerDown = false; StickHorizontal = 0; StickVertical = 0; Tilt = null;
+        PointerDown = false; PointerTapped = false; StickHorizontal = 0; StickVertical = 0; Tilt = null;
     }
 }

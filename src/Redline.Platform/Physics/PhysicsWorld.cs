@@ -5,14 +5,17 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Redline.Platform.Scenes;
+using Redline.Platform.Time;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Redline.Platform.Physics;
 
 /// <summary>
-/// The physics of one scene: bodies, colliders, wheel rays and trigger contacts, over a Jitter2 world.
-/// One step of 0.02 s runs two internal substeps; suspension and tyre forces are recomputed before each
-/// substep (tyre slip is stiff) and applied straight to the bodies' velocities, so they act at once.
+/// The physics of one scene over a Jitter2 world: which bodies, colliders and wheels take part, their
+/// shapes and inertia, and the step. One step of 0.02 s runs two internal substeps; suspension and tyre
+/// forces (<see cref="TyreModel"/>) are recomputed before each substep (tyre slip is stiff) and applied
+/// straight to the bodies' velocities, so they act at once. Ray queries live in <see cref="WorldRays"/>,
+/// trigger contacts in <see cref="TriggerContacts"/>.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -21,31 +24,29 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly World _world;
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _bodyColliders = new();   // non-trigger colliders that belong to a body
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Collider> _byId = new();
     private readonly Dictionary<RigidBody, List<RigidBodyShape>> _bodyShapes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _scratchColliders = new();
-    private readonly List<Component> _scratchComponents = new();
-    private HashSet<long> _pairs = new();
-    private HashSet<long> _pairsNext = new();
-    private readonly List<(Collider trigger, Collider other, bool enter)> _events = new();
-    private readonly List<MeshRays> _meshRays = new();
-    private readonly List<BoxCollider> _staticBoxes = new();
+    private readonly WorldRays _rays;
+    private readonly TriggerContacts _triggers;
+    private readonly TightPairs _pairFilter = new();
     private bool _dirty;
     private bool _disposed;
-    private int _nextId = 1;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        _rays = new WorldRays(_bodyColliders);
+        _triggers = new TriggerContacts(_bodyColliders);
         _world = new World();
         _world.SubstepCount = Substeps;
+        // Contacts and constraints in creation order: the same scene and inputs give the same result in any process.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.Gravity = _gravity;
         _world.PreSubStep += OnPreSubStep;
-        _world.BroadPhaseFilter = new TightPairs();
+        _world.BroadPhaseFilter = _pairFilter;
     }
 
     /// <summary>
@@ -54,12 +55,21 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private sealed class TightPairs : IBroadPhaseFilter
     {
+        /// <summary>
+        /// Slack (m) on every side of a body's box beyond its travel: Jitter2's collision margin is a few
+        /// centimetres, and a contact the solver would still make must not be filtered away.
+        /// </summary>
+        public const float Margin = 0.05f;
+
+        /// <summary>The length of the step being run: how far a body may travel before the next filter pass.</summary>
+        public float StepLength = GameClock.FixedStep;
+
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is TriangleShape) (a, b) = (b, a);
             if (b is not TriangleShape || a is not RigidBodyShape) return true;
             var ab = a.WorldBoundingBox; var bb = b.WorldBoundingBox;
-            Vector3 grow = Vector3.Abs((Vector3)a.Velocity) * 0.02f + new Vector3(0.05f);
+            Vector3 grow = Vector3.Abs((Vector3)a.Velocity) * StepLength + new Vector3(Margin);
             Vector3 amin = (Vector3)ab.Min - grow, amax = (Vector3)ab.Max + grow;
             Vector3 bmin = bb.Min, bmax = bb.Max;
             return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
@@ -86,56 +96,7 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         Sync();
-        return Cast(origin, direction, maxDistance, null, out hit);
-    }
-
-    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? exclude, out RaycastHit hit)
-    {
-        hit = default;
-        float len = direction.Length();
-        if (!(len > 0) || !(maxDistance > 0) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        var d = direction / len;
-        float best = MathF.Min(maxDistance, 1e7f);
-        Vector3 normal = default;
-        Collider? found = null;
-        for (int i = 0; i < _meshRays.Count; i++)
-            if (_meshRays[i].Cast(origin, d, ref best, ref normal)) found = _meshRays[i].Collider;
-        for (int i = 0; i < _staticBoxes.Count; i++)
-        {
-            var b = _staticBoxes[i];
-            if (BoxRay.Cast(origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
-        }
-        if (_rayBoxCount >= 0)
-        {
-            // Inside a substep: the bodies' boxes as they stand for the whole substep.
-            for (int i = 0; i < _rayBoxCount; i++)
-            {
-                ref var rbx = ref _rayBoxes[i];
-                if (rbx.Body == exclude) continue;
-                float along = Math.Clamp(Vector3.Dot(rbx.Position - origin, d), 0f, best);
-                if (Vector3.DistanceSquared(rbx.Position, origin + d * along) > rbx.Reach2) continue;
-                if (BoxRay.Cast(origin, d, rbx.Centre, rbx.Rotation, rbx.Box.RayHalf, ref best, ref normal)) found = rbx.Box;
-            }
-        }
-        else for (int i = 0; i < _bodyColliders.Count; i++)
-        {
-            if (_bodyColliders[i] is not BoxCollider b || !b.RayValid) continue;
-            var jb = b.Attached?.Body;
-            if (jb == null || jb == exclude) continue;
-            ref var data = ref jb.Data;
-            Vector3 pos = data.Position;
-            float along = Math.Clamp(Vector3.Dot(pos - origin, d), 0f, best);
-            if (Vector3.DistanceSquared(pos, origin + d * along) > b.RayReach * b.RayReach) continue;
-            Quaternion q = data.Orientation;
-            Vector3 centre = pos + Vector3.Transform(b.RayCenter, q);
-            if (BoxRay.Cast(origin, d, centre, q * b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
-        }
-        if (found == null) return false;
-        hit.Distance = best;
-        hit.Point = origin + d * best;
-        hit.Normal = normal;
-        hit.Collider = found;
-        return true;
+        return _rays.Cast(origin, direction, maxDistance, null, out hit);
     }
 
     // ---- membership ----------------------------------------------------------------------------
@@ -197,7 +158,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The rigid body a collider on <paramref name="o"/> belongs to: the nearest one on it or above it.</summary>
-    private static RigidBody? OwnerOf(SceneObject o)
+    internal static RigidBody? OwnerOf(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
@@ -211,13 +172,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed || c.World == this) return;
         c.World = this;
-        c.Id = _nextId++;
-        _byId[c.Id] = c;
-        if (c.isTrigger)
-        {
-            _triggers.Add(c);
-            return;
-        }
+        _triggers.Register(c);
+        if (c.isTrigger) return;
         var rb = OwnerOf(c.SceneObject);
         if (rb != null && rb.World == this)
         {
@@ -238,9 +194,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (c.World != this) return;
         c.World = null;
-        _byId.Remove(c.Id);
         if (c.MovedHandler != null) c.Transform.Moved -= c.MovedHandler;
-        if (c.isTrigger) _triggers.Remove(c);
         if (c.Attached != null)
         {
             var rb = c.Attached;
@@ -248,15 +202,15 @@ public sealed class PhysicsWorld : IDisposable
             _bodyColliders.Remove(c);
             if (rb.World == this) MarkDirty(rb);
         }
-        if (c is BoxCollider rb0) { rb0.RayValid = false; _staticBoxes.Remove(rb0); }
-        if (c is MeshCollider) _meshRays.RemoveAll(m => m.Collider == c);
+        if (c is BoxCollider rb0) { rb0.RayValid = false; _rays.RemoveStaticBox(rb0); }
+        if (c is MeshCollider mc) _rays.RemoveMesh(mc);
         if (c.StaticBody != null)
         {
             foreach (var s in c.StaticBody.Shapes) _shapeOwner.Remove(s);
             if (!_disposed) _world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
-        DropPairs(c.Id);
+        _triggers.Unregister(c);
     }
 
     internal void AddWheel(WheelCollider w)
@@ -285,16 +239,6 @@ public sealed class PhysicsWorld : IDisposable
             w.Attached = null;
         }
         w.isGrounded = false;
-    }
-
-    private void DropPairs(int id)
-    {
-        if (_pairs.Count == 0) return;
-        _pairsNext.Clear();
-        foreach (var key in _pairs)
-            if ((int)(key >> 32) != id && (int)(key & 0xffffffff) != id) _pairsNext.Add(key);
-        (_pairs, _pairsNext) = (_pairsNext, _pairs);
-        _pairsNext.Clear();
     }
 
     internal void MarkDirty(RigidBody rb)
@@ -442,7 +386,7 @@ public sealed class PhysicsWorld : IDisposable
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 _shapeOwner[shape] = c;
                 box.RayCenter = t.TransformPoint(box.center); box.RayRotation = t.Rotation; box.RayHalf = size * 0.5f; box.RayValid = true;
-                _staticBoxes.Add(box);
+                _rays.AddStaticBox(box);
             }
         }
         else if (c is MeshCollider mc)
@@ -460,7 +404,7 @@ public sealed class PhysicsWorld : IDisposable
                     body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                     _shapeOwner[shape] = c;
                 }
-                AddMeshRays(mc);
+                _rays.PlaceMesh(mc);
             }
         }
     }
@@ -473,19 +417,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         if (c is BoxCollider box && box.RayValid) { box.RayCenter = t.TransformPoint(box.center); box.RayRotation = t.Rotation; }
-        if (c is MeshCollider mc) AddMeshRays(mc);
-    }
-
-    private void AddMeshRays(MeshCollider mc)
-    {
-        _meshRays.RemoveAll(m => m.Collider == mc);
-        var t = mc.Transform;
-        var src = mc.Vertices;
-        var world = new Vector3[src.Length];
-        for (int i = 0; i < src.Length; i++) world[i] = t.TransformPoint(src[i]);
-        var tris = mc.Triangles;
-        var rays = new MeshRays(mc, world, tris.Length % 3 == 0 ? tris : tris[..(tris.Length - tris.Length % 3)]);
-        if (rays.Count > 0) _meshRays.Add(rays);
+        if (c is MeshCollider mc) _rays.PlaceMesh(mc);
     }
 
     // ---- stepping ------------------------------------------------------------------------------
@@ -538,6 +470,7 @@ public sealed class PhysicsWorld : IDisposable
             data.AngularVelocity = w;
         }
 
+        _pairFilter.StepLength = dt;
         _world.Step(dt, false);
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -556,47 +489,11 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>A body's box collider posed for one substep, for the wheels' rays.</summary>
-    private struct RayBox
-    {
-        public Vector3 Position, Centre;
-        public Quaternion Rotation;
-        public float Reach2;
-        public JBody Body;
-        public BoxCollider Box;
-    }
-
-    // Every wheel ray of a substep tests every car's boxes; gathered once per substep into one array,
-    // that test stays cheap with many cars. −1 outside a substep (queries then read the bodies).
-    private RayBox[] _rayBoxes = Array.Empty<RayBox>();
-    private int _rayBoxCount = -1;
-
-    private void GatherRayBoxes()
-    {
-        int n = 0;
-        for (int i = 0; i < _bodyColliders.Count; i++)
-        {
-            if (_bodyColliders[i] is not BoxCollider b || !b.RayValid) continue;
-            var jb = b.Attached?.Body;
-            if (jb == null) continue;
-            if (n == _rayBoxes.Length) Array.Resize(ref _rayBoxes, Math.Max(16, n * 2));
-            ref var data = ref jb.Data;
-            Vector3 pos = data.Position;
-            Quaternion q = data.Orientation;
-            _rayBoxes[n++] = new RayBox
-            {
-                Position = pos, Centre = pos + Vector3.Transform(b.RayCenter, q), Rotation = q * b.RayRotation,
-                Reach2 = b.RayReach * b.RayReach, Body = jb, Box = b,
-            };
-        }
-        _rayBoxCount = n;
-    }
-
     private void OnPreSubStep(TimeStep ts)
     {
-        GatherRayBoxes();
+        _rays.BeginSubstep();
         try { PreSubStep(ts); }
-        finally { _rayBoxCount = -1; }
+        finally { _rays.EndSubstep(); }
     }
 
     private void PreSubStep(TimeStep ts)
@@ -628,20 +525,8 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Suspension and tyre forces of one body's wheels for one substep, all from the same state, added to
-    /// the body's velocity change. Definitions:
-    /// <list type="bullet">
-    /// <item>compression x = suspensionDistance + radius − hit distance, at most suspensionDistance; the spring
-    /// gives spring·(x − targetPosition·suspensionDistance) + the wheel's share of the weight; the damper
-    /// acts on the contact point's speed along the ground normal; the load N (never negative) pushes along
-    /// the ground normal.</item>
-    /// <item>forward slip s = (ω·r − v_long) / max(|v_long|, 1 m/s); sideways slip α = atan(v_side / max(|v_long|, 1 m/s)),
-    /// with v_long and v_side the contact point's speed along the steered wheel's forward and right axes on the ground.</item>
-    /// <item>forces: F_x = sign(s)·forward(|s|)·stiffness·N, F_y = −sign(α)·sideways(|α|)·stiffness·N, scaled together
-    /// so (F_x/peak_x)² + (F_y/peak_y)² ≤ 1, and |F_y| never more than what stops the sideways slide in this substep.</item>
-    /// <item>spin: one backward-Euler step of I·dω/dt = motor − r·F_x with the tyre force linearised about the
-    /// current slip; the brake then pulls ω towards 0 without passing it.</item>
-    /// </list>
+    /// Suspension and tyre forces of one body's wheels for one substep, all from the same state (every
+    /// wheel's ray first, then each wheel through <see cref="TyreModel"/>), added to the body's velocity change.
     /// </summary>
     private void Wheels(RigidBody rb, ref RigidBodyData data, float h, ref Vector3 dv, ref Vector3 dw)
     {
@@ -659,7 +544,7 @@ public sealed class PhysicsWorld : IDisposable
             var wheel = wheels[k];
             var mount = pos + Vector3.Transform(wheel.MountLocal, q);
             float reach = wheel.suspensionDistance + wheel.radius;
-            if (Cast(mount, -up, reach, rb.Body, out var hit))
+            if (_rays.Cast(mount, -up, reach, rb.Body, out var hit))
             {
                 wheel.isGrounded = true;
                 wheel.HitDistance = hit.Distance;
@@ -675,85 +560,30 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        var step = new TyreStep(h, weightShare, mass, grounded);
         Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
-            float r = MathF.Max(wheel.radius, 0.01f);
-            float inertia = MathF.Max(0.5f * wheel.mass * r * r, 0.01f);
             if (!wheel.isGrounded)
             {
-                // Free wheel: motor and brake only.
-                float freeMotor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
-                float freeBrake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
-                float spin = wheel.Spin + freeMotor * h / inertia;
-                spin = BrakeTowardsZero(spin, freeBrake * h / inertia);
-                wheel.Spin = Math.Clamp(spin, -MaxSpin, MaxSpin);
-                wheel.rpm = ReportedRpm(wheel.Spin, r);
+                var free = TyreModel.Airborne(wheel, wheel.Spin, h);
+                wheel.Spin = free.Spin;
+                wheel.rpm = free.Rpm;
                 continue;
             }
 
-            var n = wheel.Hit.normal;
             var point = wheel.Hit.point;
             var rel = point - pos;
-            var vc = v + Vector3.Cross(w, rel);
+            var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, rel), q);
+            var r = TyreModel.Grounded(wheel, wheel.Spin, contact, step);
+            wheel.Spin = r.Spin;
+            wheel.rpm = r.Rpm;
+            wheel.Hit.forwardSlip = r.ForwardSlip;
+            wheel.Hit.sidewaysSlip = r.SidewaysSlip;
+            wheel.Hit.force = r.Load;
 
-            // Suspension.
-            float travel = wheel.suspensionDistance;
-            float x = travel + r - wheel.HitDistance;
-            float bump = 0;
-            if (x > travel) { bump = x - travel; x = travel; }
-            float springForce = wheel.spring * (x - wheel.targetPosition * travel) + weightShare + wheel.spring * 10f * bump;
-            float load = MathF.Max(0f, springForce - wheel.damper * Vector3.Dot(vc, n));
-            if (springForce <= 0) load = 0;
-
-            // Tyre frame on the ground. Commands that are not numbers count as none.
-            float steer = float.IsFinite(wheel.steerAngle) ? wheel.steerAngle * MathUtil.Deg2Rad : 0f;
-            float motor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
-            float brake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
-            var fwd = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), q);
-            fwd -= n * Vector3.Dot(fwd, n);
-            float fl = fwd.Length();
-            fwd = fl > 1e-6f ? fwd / fl : Vector3.Transform(Vector3.UnitZ, q);
-            var side = Vector3.Cross(n, fwd);
-            float vLong = Vector3.Dot(vc, fwd);
-            float vSide = Vector3.Dot(vc, side);
-            float vRef = MathF.Max(MathF.Abs(vLong), 1f);
-
-            var fc = wheel.forwardFriction;
-            var sc = wheel.sidewaysFriction;
-            float gripX = fc.stiffness * load;
-            float gripY = sc.stiffness * load;
-
-            // Wheel spin, implicit in the tyre's reaction.
-            float s0 = (wheel.Spin * r - vLong) / vRef;
-            float fx0 = MathF.Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
-            float k0 = MathF.Max(0f, fc.Slope(MathF.Abs(s0)) * gripX);
-            float effInertia = inertia + h * k0 * r * r / vRef;
-            float newSpin = wheel.Spin + (motor - r * fx0) * h / effInertia;
-            newSpin = BrakeTowardsZero(newSpin, brake * h / effInertia);
-            wheel.Spin = Math.Clamp(newSpin, -MaxSpin, MaxSpin);
-            wheel.rpm = ReportedRpm(wheel.Spin, r);
-
-            float slip = (wheel.Spin * r - vLong) / vRef;
-            float alpha = MathF.Atan(vSide / vRef);
-            float fx = MathF.Sign(slip) * fc.Evaluate(MathF.Abs(slip)) * gripX;
-            float fy = -MathF.Sign(alpha) * sc.Evaluate(MathF.Abs(alpha)) * gripY;
-
-            float peakX = fc.Peak * gripX, peakY = sc.Peak * gripY;
-            if (peakX > 0 && peakY > 0)
-            {
-                float e = (fx / peakX) * (fx / peakX) + (fy / peakY) * (fy / peakY);
-                if (e > 1f) { float sE = 1f / MathF.Sqrt(e); fx *= sE; fy *= sE; }
-            }
-            float capY = MathF.Abs(vSide) * mass / (h * grounded);
-            if (MathF.Abs(fy) > capY) fy = MathF.Sign(fy) * capY;
-
-            wheel.Hit.forwardSlip = slip;
-            wheel.Hit.sidewaysSlip = alpha;
-            wheel.Hit.force = load;
-
-            var f = n * load + fwd * fx + side * fy;
+            var f = r.Force;
             impulse += f * h;
             angular += Vector3.Cross(rel, f * h);
         }
@@ -762,112 +592,13 @@ public sealed class PhysicsWorld : IDisposable
         dw += InverseInertiaWorld(rb, q, angular);
     }
 
-    private const float MaxSpin = 400f;
-    private const float RadToRpm = 60f / (2f * MathF.PI);
-
-    /// <summary>
-    /// Tread speed (m/s, 0.18 km/h) below which a wheel reads 0 rpm. A car settling on its springs rocks in
-    /// pitch, and that rocking moves the contact patches a centimetre or two a second either way; readers
-    /// take the sign of the rpm as the direction of travel, so the rocking must not leave a parked car
-    /// counted as rolling backwards.
-    /// </summary>
-    public const float RestingTreadSpeed = 0.05f;
-
-    private static float ReportedRpm(float spin, float radius) =>
-        MathF.Abs(spin * radius) < RestingTreadSpeed ? 0f : spin * RadToRpm;
-
-    private static float BrakeTowardsZero(float spin, float step)
-    {
-        if (step <= 0) return spin;
-        if (spin > 0) return MathF.Max(0f, spin - step);
-        if (spin < 0) return MathF.Min(0f, spin + step);
-        return 0f;
-    }
-
     // ---- triggers ------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Compares trigger overlaps with the previous step's and delivers leaves, then enters. Only colliders
-    /// that belong to a rigid body touch triggers. The trigger's object hears of the other collider; the
-    /// other collider's object, and its body's object when that is another one, hear of the trigger.
-    /// </summary>
+    /// <summary>Delivers this step's trigger leaves and enters (see <see cref="TriggerContacts"/>).</summary>
     internal void DeliverTriggers()
     {
         if (_disposed) return;
-        _pairsNext.Clear();
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var trig = _triggers[i];
-            if (!trig.IsRunning || !Box(trig, out var tb)) continue;
-            var own = OwnerOf(trig.SceneObject);
-            for (int k = 0; k < _bodyColliders.Count; k++)
-            {
-                var other = _bodyColliders[k];
-                if (!other.IsRunning || other.Attached == null || other.Attached == own) continue;
-                if (!Box(other, out var ob)) continue;
-                if (Overlap.Boxes(tb, ob)) _pairsNext.Add(((long)trig.Id << 32) | (uint)other.Id);
-            }
-        }
-
-        _events.Clear();
-        foreach (var key in _pairs)
-            if (!_pairsNext.Contains(key)) AddEvent(key, false);
-        foreach (var key in _pairsNext)
-            if (!_pairs.Contains(key)) AddEvent(key, true);
-        (_pairs, _pairsNext) = (_pairsNext, _pairs);
-
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var (trig, other, enter) = _events[i];
-            Deliver(trig.SceneObject, other, enter);
-            var o = other.SceneObject;
-            Deliver(o, trig, enter);
-            var r = other.Attached?.SceneObject;
-            if (r != null && r != o) Deliver(r, trig, enter);
-        }
-        _events.Clear();
-    }
-
-    private void AddEvent(long key, bool enter)
-    {
-        if (_byId.TryGetValue((int)(key >> 32), out var trig) && _byId.TryGetValue((int)(key & 0xffffffff), out var other))
-            _events.Add((trig, other, enter));
-    }
-
-    private void Deliver(SceneObject target, Collider other, bool enter)
-    {
-        if (!target.ActiveInHierarchy) return;
-        _scratchComponents.Clear();
-        var components = target.Components;
-        for (int i = 0; i < components.Count; i++) _scratchComponents.Add(components[i]);
-        for (int i = 0; i < _scratchComponents.Count; i++)
-        {
-            if (_scratchComponents[i] is not Behaviour b) continue;
-            if (enter) b.DeliverTriggerEnter(other); else b.DeliverTriggerExit(other);
-        }
-        _scratchComponents.Clear();
-    }
-
-    /// <summary>The collider's world box (a mesh collider uses its bounds).</summary>
-    private static bool Box(Collider c, out Overlap.OrientedBox box)
-    {
-        var t = c.Transform;
-        var scale = t.LossyScale;
-        if (c is BoxCollider b)
-        {
-            box = new Overlap.OrientedBox(t.TransformPoint(b.center), t.Rotation, Vector3.Abs(b.size * scale) * 0.5f);
-            return true;
-        }
-        if (c is MeshCollider m && m.Vertices.Length > 0)
-        {
-            var vs = m.Vertices;
-            Vector3 mn = vs[0], mx = vs[0];
-            for (int i = 1; i < vs.Length; i++) { mn = Vector3.Min(mn, vs[i]); mx = Vector3.Max(mx, vs[i]); }
-            box = new Overlap.OrientedBox(t.TransformPoint((mn + mx) * 0.5f), t.Rotation, (mx - mn) * scale * 0.5f);
-            return true;
-        }
-        box = default;
-        return false;
+        _triggers.Deliver();
     }
 
     public void Dispose()
@@ -880,8 +611,6 @@ public sealed class PhysicsWorld : IDisposable
         _triggers.Clear();
         _bodyColliders.Clear();
         _shapeOwner.Clear();
-        _byId.Clear();
-        _meshRays.Clear();
-        _staticBoxes.Clear();
+        _rays.Clear();
     }
 }

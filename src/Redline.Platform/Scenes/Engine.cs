@@ -15,14 +15,12 @@ public sealed class Engine
 {
     private Scene _active;
     private readonly Scene _kept;
-    private SceneLoad? _pendingLoad;
     private readonly List<Component> _toRelease = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _routineOwners = new();
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
     private bool _structureDirty = true;
     private readonly List<Behaviour> _scratch = new();
-    private readonly Redline.Platform.Host.Telemetry? _telemetry;
 
     public Engine(BuildList buildList, PreferencesStore? prefs = null, ILog? log = null, int randomSeed = 12345)
     {
@@ -34,7 +32,7 @@ public sealed class Engine
         _active = new Scene(this, "(none)", -1) { IsLoaded = true };
         Ui = new UiSystem(this);
         Audio = new AudioMixer();
-        _telemetry = Redline.Platform.Host.Telemetry.FromEnvironment(this);
+        Loader = new SceneLoader(this);
     }
 
     public BuildList Builds { get; }
@@ -54,6 +52,8 @@ public sealed class Engine
     public event Action<Scene>? SceneChanged;
     /// <summary>Raised at the end of a frame just before changed preferences are committed (tools, tests).</summary>
     public event Action<PreferencesStore>? BeforeCommit;
+    /// <summary>Raised last in every frame, after the preferences commit and before drawing (development tools).</summary>
+    public event Action<Engine>? FrameEnded;
 
     /// <summary>Ends the host loop after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -206,6 +206,9 @@ public sealed class Engine
 
     // ---- scenes -------------------------------------------------------------------------------
 
+    /// <summary>Loads and swaps scenes; see <see cref="SceneLoader"/> for its rules.</summary>
+    public SceneLoader Loader { get; }
+
     /// <summary>Loads a scene by name at the end of this frame; false (with a warning) if no scene has that name.</summary>
     public bool LoadScene(string name)
     {
@@ -215,55 +218,32 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// Loads a scene by build index at the end of this frame; false (with a warning) if there is none. A
-    /// scene that cannot be prepared (its data file is broken) is refused at the end of the frame with a
-    /// warning, as a background load is, and the current scene stays.
+    /// Loads a scene by build index at the end of this frame; false (with a warning) if there is none or
+    /// another load is still pending. A scene that cannot be prepared or built is refused at the end of
+    /// the frame with a warning, as a background load is, and the current scene stays.
     /// </summary>
     public bool LoadScene(int buildIndex)
     {
-        if (!Builds.Contains(buildIndex)) { Log.Warn($"No scene with build index {buildIndex} (the build list has {Builds.Count})."); return false; }
-        var load = new SceneLoad(Builds.NameAt(buildIndex), buildIndex);
-        try { load.PreparedData = Builds.BuilderAt(buildIndex).Prepare(load.Report); }
-        catch (Exception e) { load.PrepareError = e; }
-        load.Prepared = true;
-        load.Report(1f);
-        _pendingLoad = load;
+        var load = Loader.Request(buildIndex, background: false);
+        if (load.IsDone && load.Failed) { Log.Warn(load.Error!); return false; }
         return true;
     }
 
     /// <summary>Starts preparing a scene on a worker thread; it replaces the current one at the end of the frame in which it is ready.</summary>
-    public SceneLoad LoadSceneAsync(int buildIndex)
-    {
-        if (!Builds.Contains(buildIndex))
-            return SceneLoad.Refused(buildIndex.ToString(), $"No scene with build index {buildIndex} (the build list has {Builds.Count}).");
-        return StartAsync(buildIndex);
-    }
+    public SceneLoad LoadSceneAsync(int buildIndex) => Loader.Request(buildIndex, background: true);
 
     public SceneLoad LoadSceneAsync(string name)
     {
         int i = Builds.IndexOf(name);
         if (i < 0) return SceneLoad.Refused(name, $"No scene named '{name}' in the build list.");
-        return StartAsync(i);
+        return Loader.Request(i, background: true);
     }
 
     /// <summary>Run scene preparation inline instead of on a worker (deterministic tools and tests).</summary>
-    public bool PrepareOnMainThread { get; set; }
-
-    private SceneLoad StartAsync(int index)
+    public bool PrepareOnMainThread
     {
-        var load = new SceneLoad(Builds.NameAt(index), index);
-        var builder = Builds.BuilderAt(index);
-        void Run()
-        {
-            try { load.PreparedData = builder.Prepare(load.Report); }
-            catch (Exception e) { load.PrepareError = e; }
-            load.Report(1f);
-            load.Prepared = true;
-        }
-        if (PrepareOnMainThread) Run();
-        else load.Worker = Task.Run(Run);
-        _pendingLoad = load;
-        return load;
+        get => Loader.PrepareOnMainThread;
+        set => Loader.PrepareOnMainThread = value;
     }
 
     /// <summary>
@@ -273,56 +253,50 @@ public sealed class Engine
     /// </summary>
     public void LoadSceneNow(int buildIndex)
     {
-        if (!LoadScene(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex));
-        ApplyNow();
+        if (!Builds.Contains(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex));
+        Loader.Complete(Loader.Request(buildIndex, background: false));
     }
 
     public void LoadSceneNow(string name)
     {
-        if (!LoadScene(name)) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
-        ApplyNow();
+        int i = Builds.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        Loader.Complete(Loader.Request(i, background: false));
     }
 
-    private void ApplyNow()
+    /// <summary>
+    /// Makes <paramref name="scene"/>, not yet loaded, the target of copies and searches while its builder
+    /// runs (a builder places cars from templates and finds what it made); returns the running scene.
+    /// </summary>
+    internal Scene BeginBuild(Scene scene)
     {
-        var load = _pendingLoad;
-        ApplyPendingLoad();
-        if (load?.Error is { } error) throw new InvalidOperationException(error, load.PrepareError);
+        var running = _active;
+        _active = scene;
+        return running;
     }
 
-    private void ApplyPendingLoad()
+    /// <summary>The build failed: the running scene is the active one again.</summary>
+    internal void AbandonBuild(Scene running)
     {
-        var load = _pendingLoad;
-        if (load == null || !load.Prepared) return;
-        _pendingLoad = null;
-        if (load.PrepareError != null)
-        {
-            load.Error = $"Scene '{load.SceneName}' could not be built: {load.PrepareError.Message}";
-            load.IsDone = true;
-            Log.Warn(load.Error);
-            return;
-        }
-        var old = _active;
-        var scene = new Scene(this, load.SceneName, load.BuildIndex);
-        try
-        {
-            old.Unload();
-            _active = scene;
-            _startQueue.RemoveAll(b => b.SceneObject.Scene != _kept);
-            _routineOwners.RemoveAll(b => b.SceneObject.Scene != _kept);
-            Builds.BuilderAt(load.BuildIndex).Build(scene, load.PreparedData);
-        }
-        catch (Exception e)
-        {
-            load.Error = $"Scene '{load.SceneName}' could not be built: {e.Message}";
-            Log.Warn(load.Error);
-        }
+        _active = running;
+        StructureChanged();
+    }
+
+    /// <summary>The build succeeded: unloads the running scene and brings the built one to life.</summary>
+    internal void FinishBuild(Scene running, Scene scene)
+    {
+        // The old scene's objects are destroyed while it is still the active one, as in any unload.
+        _active = running;
+        running.Unload();
+        _active = scene;
+        _startQueue.RemoveAll(b => b.SceneObject.Scene != _kept);
+        _routineOwners.RemoveAll(b => b.SceneObject.Scene != _kept);
         scene.IsLoaded = true;
         StructureChanged();
         foreach (var r in scene.RootList.ToArray()) r.ActivateTree();
-        load.IsDone = true;
-        SceneChanged?.Invoke(scene);
     }
+
+    internal void RaiseSceneChanged(Scene scene) => SceneChanged?.Invoke(scene);
 
     // ---- the frame ----------------------------------------------------------------------------
 
@@ -339,18 +313,18 @@ public sealed class Engine
         clock.UnscaledDeltaTime = dt;
         clock.UnscaledTime += dt;
         clock.FrameDelta = dt * clock.TimeScale;
-        clock.Time += clock.FrameDelta;
+        clock.Time += (double)dt * clock.TimeScale;
 
-        // 1. input and UI handlers (they run at time scale 0 too)
+        // Input and UI handlers (they run at time scale 0 too).
         Input.BeginFrame(input, dt);
         Ui.ProcessInput();
 
-        // 2. pending starts
+        // Pending starts.
         RunStarts();
 
-        // 3. physics steps
-        clock.Accumulator += dt * clock.TimeScale;
-        while (clock.Accumulator >= GameClock.FixedStep - 1e-6f)
+        // Physics steps. A trigger may stop time (a referee at the finish): no further step runs then.
+        clock.Accumulator += (double)dt * clock.TimeScale;
+        while (clock.TimeScale > 0 && clock.Accumulator >= GameClock.FixedStep - 1e-6)
         {
             clock.Accumulator -= GameClock.FixedStep;
             clock.InFixedStep = true;
@@ -367,7 +341,7 @@ public sealed class Engine
         }
         if (clock.TimeScale == 0) clock.Accumulator = 0;
 
-        // 4. frame work
+        // Frame work.
         var frameList = Behaviours();
         for (int i = 0; i < frameList.Length; i++)
         {
@@ -380,17 +354,17 @@ public sealed class Engine
             if (b.IsRunning) b.EngineLateFrame();
         }
 
-        // 5. timed routines
+        // Timed routines.
         ResumeRoutines();
 
-        // 6. scene loads and releases
-        if (_pendingLoad is { Prepared: true }) ApplyPendingLoad();
+        // Scene loads, then releases of destroyed objects.
+        Loader.ApplyIfReady();
         ReleaseDestroyed();
 
-        // 7. durable preferences
+        // Durable preferences, then whoever watches the frame end (development tools).
         if (Prefs.HasUncommittedChanges) BeforeCommit?.Invoke(Prefs);
         Prefs.CommitIfChanged();
-        _telemetry?.AfterFrame();
+        FrameEnded?.Invoke(this);
     }
 
     private void RunStarts()

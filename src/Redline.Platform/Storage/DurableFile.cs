@@ -5,10 +5,29 @@ namespace Redline.Platform.Storage;
 /// records, ghosts, desktop settings): a write goes to a temporary file that is flushed to disk and
 /// then renamed over the real one, so a kill at any moment leaves the old file or the new one.
 /// </summary>
+/// <remarks>
+/// A symbolic link in place of a file is written through: the link stays and its target is replaced
+/// the same crash-safe way, next to the target. A target that is not a plain file (a device, a pipe,
+/// a folder) is refused, as is a file the player made read-only. Reads open plain files only, never
+/// wait on a pipe and never read more than their bound.
+/// </remarks>
 public static class DurableFile
 {
     /// <summary>Largest file the game reads back from its data folder.</summary>
     public const int DefaultMaxBytes = 1 << 20;
+
+    /// <summary>The moments inside a write, in order; a kill at any of them must leave a whole file.</summary>
+    internal enum Phase { Open, Write, Flush, Rename, Done }
+
+    // A test seam: called at each phase of each write on this flow of control. It may throw to stand
+    // for a failing disk, or end the process to stand for a kill. Off (null) in the game.
+    private static readonly AsyncLocal<Action<string, Phase>?> s_hook = new();
+
+    internal static Action<string, Phase>? Hook
+    {
+        get => s_hook.Value;
+        set => s_hook.Value = value;
+    }
 
     /// <summary>The temporary file a write goes through; one left behind by a kill is incomplete.</summary>
     public static string TempPathFor(string path) => path + ".tmp";
@@ -16,35 +35,79 @@ public static class DurableFile
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>: temp file, flush, rename.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        var tmp = TempPathFor(path);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (DataFolderLock.IsHeldElsewhere(path))
+            throw new IOException("another copy of the game is using this data folder");
+        var target = FinalTarget(path);
+        var kind = FileKind.Of(target);
+        if (kind != FileKind.Kind.Missing)
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (kind != FileKind.Kind.Regular) throw new IOException("it is not a plain file (a device, a pipe or a folder)");
+            if (File.GetAttributes(target).HasFlag(FileAttributes.ReadOnly))
+                throw new UnauthorizedAccessException("the file is read-only");
         }
-        File.Move(tmp, path, overwrite: true);
+        var tmp = TempPathFor(target);
+        var hook = Hook;
+        try
+        {
+            // Whatever sits at the temp path (a leftover, or a link planted there) goes; the temp is then
+            // created fresh, which never follows a link.
+            DeleteIfThere(tmp);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                hook?.Invoke(target, Phase.Open);
+                int half = bytes.Length / 2;
+                fs.Write(bytes[..half]);
+                if (hook != null) { fs.Flush(); hook(target, Phase.Write); }
+                fs.Write(bytes[half..]);
+                hook?.Invoke(target, Phase.Flush);
+                fs.Flush(flushToDisk: true);
+            }
+            hook?.Invoke(target, Phase.Rename);
+            File.Move(tmp, target, overwrite: true);
+        }
+        catch
+        {
+            try { DeleteIfThere(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        NativeFiles.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(target)));
+        hook?.Invoke(target, Phase.Done);
     }
 
     /// <summary>Removes a temp file left by a write that was cut off; the real file is untouched.</summary>
     public static void DropLeftoverTemp(string path)
     {
-        try { if (File.Exists(TempPathFor(path))) File.Delete(TempPathFor(path)); }
+        if (DataFolderLock.IsHeldElsewhere(path)) return; // the other copy may be writing it right now
+        try { DeleteIfThere(TempPathFor(FinalTarget(path))); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>
     /// The whole file, or null when there is none. Throws <see cref="IOException"/> when it is larger than
-    /// <paramref name="maxBytes"/> or cannot be read.
+    /// <paramref name="maxBytes"/>, is not a plain file (a device, a pipe, a folder), or cannot be read.
     /// </summary>
     public static byte[]? Read(string path, int maxBytes = DefaultMaxBytes)
     {
-        if (!File.Exists(path)) return null;
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (fs.Length > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
-        var data = new byte[fs.Length];
-        fs.ReadExactly(data);
-        return data;
+        if (FileKind.Of(path) == FileKind.Kind.Missing) return null;
+        using var fs = NativeFiles.OpenPlainFileForReading(path, out long length);
+        if (length > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+        // The size may change under us or lie (some special files say 0): read to the end, but never past the bound.
+        var buffer = new byte[Math.Min(length, maxBytes) + 1];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
+            }
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+        return total == buffer.Length ? buffer : buffer[..total];
     }
 
     /// <summary>
@@ -55,8 +118,28 @@ public static class DurableFile
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-        try { File.Move(path, aside); return aside; }
+        for (int n = 1; FileKind.Of(aside, follow: false) != FileKind.Kind.Missing; n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        // A link is moved as a link: its target is left alone.
+        try
+        {
+            if (FileKind.Of(path, follow: false) == FileKind.Kind.Folder) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return aside;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not move it: " + e.Message + ")"; }
+    }
+
+    /// <summary>Where a write of <paramref name="path"/> lands: the path itself, or the end of its chain of links.</summary>
+    internal static string FinalTarget(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null) return path;
+        try { return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path; }
+        catch (IOException) { throw new IOException("it is a link that leads nowhere (a loop of links)"); }
+    }
+
+    private static void DeleteIfThere(string path)
+    {
+        if (FileKind.Of(path, follow: false) != FileKind.Kind.Missing) File.Delete(path);
     }
 }

@@ -23,11 +23,20 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; internal set; }
     public float FixedDeltaTime => FixedStep;
 
-    /// <summary>Scaled seconds since the engine started.</summary>
+    /// <summary>Scaled seconds since the engine started, summed in double so long runs keep their frames' worth.</summary>
     public double Time { get; internal set; }
     public double UnscaledTime { get; internal set; }
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
-    internal float Accumulator;
+    internal double Accumulator;
+
+    /// <summary>
+    /// True once <paramref name="seconds"/> of scaled time have passed since <paramref name="since"/>.
+    /// Frame lengths arrive as floats (0.02f is a little under 0.02), so n seconds of frames sum to a
+    /// hair less than n; the allowance, a millionth of the wait, covers that rounding and stays far
+    /// below any frame's length, so the wait ends on the frame in which its time has passed.
+    /// </summary>
+    public bool HasElapsed(double since, double seconds) =>
+        Time - since >= seconds - (Math.Abs(seconds) * 1e-6 + 1e-9);
 }

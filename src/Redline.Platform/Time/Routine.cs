@@ -7,7 +7,8 @@ namespace Redline.Platform.Time;
 public sealed class Routine
 {
     private readonly IEnumerator _body;
-    private double _resumeAt = double.NegativeInfinity;
+    private double _waitStart;
+    private double _waitSeconds;
     private long _resumeFrame;
     private bool _waitingSeconds;
 
@@ -25,7 +26,8 @@ public sealed class Routine
         {
             case Wait w:
                 _waitingSeconds = true;
-                _resumeAt = clock.Time + w.Seconds;
+                _waitStart = clock.Time;
+                _waitSeconds = w.Seconds;
                 break;
             default:
                 // null (or anything else) waits one frame
@@ -36,5 +38,5 @@ public sealed class Routine
     }
 
     internal bool ReadyToResume(GameClock clock) =>
-        _waitingSeconds ? clock.Time >= _resumeAt - 1e-9 : clock.FrameCount >= _resumeFrame;
+        _waitingSeconds ? clock.HasElapsed(_waitStart, _waitSeconds) : clock.FrameCount >= _resumeFrame;
 }

@@ -23,8 +23,9 @@ public sealed class Button : Widget
     public Color DisabledColor = new(0.25f, 0.25f, 0.25f, 0.5f);
 
     [NotCopied] internal bool HeldByPointer;
-    [NotCopied] internal int HeldByKeys;
-    public bool IsHeld => HeldByPointer || HeldByKeys > 0;
+    /// <summary>The bound keys holding the button down, one bit per <see cref="Key"/>.</summary>
+    [NotCopied] internal ulong KeysHeld;
+    public bool IsHeld => HeldByPointer || KeysHeld != 0;
 
     public bool Interactable { get => interactable; set => interactable = value; }
     public UiEvent OnClick => onClick;

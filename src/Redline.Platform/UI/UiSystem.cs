@@ -171,10 +171,18 @@ public sealed class UiSystem
         {
             var b = _boundButtons[i];
             var keys = b.Bindings;
+            // Driving controls follow the key's state, not its edges: a key still held from the last
+            // scene (gas through a restart) presses the new scene's pedal, and a key let go while the
+            // pedal was hidden releases it. Menu buttons take only fresh presses, so the Escape that
+            // opened a menu does not also press its Escape-bound button.
+            bool held = IsDrivingControl(b);
             for (int k = 0; k < keys.Count; k++)
             {
-                if (input.GetKeyDown(keys[k])) { b.HeldByKeys++; b.Press(); }
-                else if (input.GetKeyUp(keys[k]) && b.HeldByKeys > 0) { b.HeldByKeys--; b.Release(click: true); }
+                ulong bit = 1UL << (int)keys[k];
+                bool down = held ? input.GetKey(keys[k]) : input.GetKeyDown(keys[k]);
+                bool up = held ? !input.GetKey(keys[k]) : input.GetKeyUp(keys[k]);
+                if (down && (b.KeysHeld & bit) == 0) { b.KeysHeld |= bit; b.Press(); }
+                else if (up && (b.KeysHeld & bit) != 0) { b.KeysHeld &= ~bit; b.Release(click: true); }
             }
         }
     }

@@ -37,9 +37,12 @@ public class ContractTests
         return data;
     }
 
+    // One source for every host here; each engine still gets templates of its own.
+    private static readonly ContentSource Content = ContentSource.Load();
+
     private static HeadlessHost Load(int buildIndex, int frames = 2)
     {
-        var host = new HeadlessHost(GameContent.CreateBuildList());
+        var host = new HeadlessHost(GameContent.CreateBuildList(Content));
         host.Engine.PrepareOnMainThread = true;
         host.Start(buildIndex);
         host.Frames(frames, 0.02f);
@@ -140,7 +143,7 @@ public class ContractTests
         // One player car, the roster's selected entry, and enough computer cars for all four Drag results.
         var player = Assert.Single(e.FindAllWithTag(Tags.Player));
         Assert.Same(player, gm!.RR.SceneObject);
-        Assert.Equal(CarRoster.For(e)[0].GetComponent<controller>()!.carName, gm.RR.carName);
+        Assert.Equal(Content.Templates(e)[0].GetComponent<controller>()!.carName, gm.RR.carName);
         AssertCarries(player, computer: false);
         var ai = e.FindAllWithTag(Tags.AI);
         Assert.True(ai.Count >= 3, $"{scene} has {ai.Count} computer cars");
@@ -182,6 +185,22 @@ public class ContractTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(EveryTrack))]
+    public void A_win_opens_the_next_map_only_on_the_eight_maps(int buildIndex)
+    {
+        // A pass stores build index + 1: a win on an extra track (9, 10) would store 10 or 11 and open
+        // every map at once.
+        foreach (var panel in new[] { "drag first", "duo win", "timetrial win" })
+        {
+            var host = Load(buildIndex);
+            var collect = Everything(host.Engine.ActiveScene).First(o => o.Name == panel + Redline.Content.Race.RaceSceneContent.CollectSuffix);
+            collect.GetComponent<Button>()!.Click();
+            int expected = buildIndex <= MapManager.Maps.Count ? buildIndex + 1 : 0;
+            Assert.Equal(expected, host.Engine.Prefs.GetInt(Keys.levelIsUnlocked));
+        }
+    }
+
     /// <summary>A car's look: its model (by car) and its body's paint.</summary>
     private static string Look(SceneObject car)
     {
@@ -193,7 +212,7 @@ public class ContractTests
     public void Every_roster_car_carries_what_a_car_template_must_carry()
     {
         var host = Load(0);
-        var roster = CarRoster.For(host.Engine);
+        var roster = Content.Templates(host.Engine);
         Assert.True(roster.Length >= 6);
         foreach (var car in roster)
         {
@@ -276,6 +295,28 @@ public class ContractTests
     }
 
     [Fact]
+    public void The_garage_and_the_race_take_their_cars_from_the_one_content_source_of_the_build_list()
+    {
+        // A roster that is not the shipped file: the track used to read its own roster and the race the
+        // shipped one, so one run could mix two.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Redline.Content.Data.ContentFiles.Root, "cars.json")))!;
+        json["cars"]![0]!["name"] = "TESTBED";
+        var content = new ContentSource(Redline.Content.Data.RosterData.Parse(json.ToJsonString(), "cars.json"), Content.MapsFolder);
+        var host = new HeadlessHost(GameContent.CreateBuildList(content));
+        host.Engine.PrepareOnMainThread = true;
+        host.Start(0);
+        var garage = host.Engine.FindFirst<awakeManager>()!.listOfVehicles!.vehicles;
+        Assert.Equal(content.Templates(host.Engine), garage);
+        Assert.Equal("TESTBED", garage[0].GetComponent<controller>()!.carName);
+
+        host.Engine.LoadScene(1);
+        host.Frames(2, 0.02f);
+        var gm = host.Engine.FindWithTag(Tags.gameManager)!.GetComponent<GameManager>()!;
+        Assert.Equal(garage, gm.list!.vehicles);
+        Assert.Equal("TESTBED", gm.RR.carName);
+    }
+
+    [Fact]
     public void The_garage_carries_its_manager_roster_carrier_and_buttons()
     {
         var host = Load(0);
@@ -285,11 +326,11 @@ public class ContractTests
         var components = all.SelectMany(o => o.Components).ToList();
 
         var manager = Assert.Single(components.OfType<awakeManager>());
-        Assert.Equal(CarRoster.For(e), manager.listOfVehicles!.vehicles);
+        Assert.Equal(Content.Templates(e), manager.listOfVehicles!.vehicles);
         // The shop and the race hold the same roster, in the same order.
         Assert.Same(manager.listOfVehicles, Assert.Single(components.OfType<CarUpgrades>()).list);
         var track = Load(1);
-        Assert.Equal(CarRoster.For(e).Select(Name), track.Engine.FindWithTag(Tags.gameManager)!.GetComponent<GameManager>()!.list!.vehicles.Select(Name));
+        Assert.Equal(Content.Templates(e).Select(Name), track.Engine.FindWithTag(Tags.gameManager)!.GetComponent<GameManager>()!.list!.vehicles.Select(Name));
 
         var carrier = e.Find(Names.mapSelector);
         Assert.NotNull(carrier?.GetComponent<DataHandler>());
@@ -299,7 +340,7 @@ public class ContractTests
         Assert.Single(components.OfType<AudioManager>());
         Assert.Equal(8, Assert.Single(components.OfType<LevelManager>()).buttons.Length);
 
-        // Every control of the garage is there and does something when pressed.
+        // Every control of the garage is there and does something when pressed besides its click sound.
         var buttons = new List<string>
         {
             GarageNames.HomeStart, GarageNames.HomeQuit, GarageNames.Previous, GarageNames.Next, GarageNames.Buy, GarageNames.Start,
@@ -311,7 +352,9 @@ public class ContractTests
         foreach (var name in buttons)
         {
             var button = Assert.Single(all, o => o.Name == name).GetComponent<Button>();
-            Assert.True(button is { onClick.Count: > 0 }, $"the garage's \"{name}\" does nothing");
+            Assert.NotNull(button);
+            var handlers = (List<Action>)typeof(UiEvent).GetField("_handlers", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(button.onClick)!;
+            Assert.True(handlers.Any(h => h.Target is not AudioManager), $"the garage's \"{name}\" only sounds a click");
         }
     }
 

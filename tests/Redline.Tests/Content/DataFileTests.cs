@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Redline.Content;
 using Redline.Content.Data;
 using Redline.Content.Tracks;
 using Redline.Platform.Host;
@@ -115,7 +116,7 @@ public class DataFileTests
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, "bad.json"), Edit(GoodMap, o => { o["scene"] = "Broken"; o["lanes"] = 6; }));
-            var builds = new BuildList().Add("home", s => s.CreateObject("home marker")).Add("Broken", new TrackSceneBuilder("Broken", "bad.json", dir.FullName));
+            var builds = new BuildList().Add("home", s => s.CreateObject("home marker")).Add("Broken", new TrackSceneBuilder(ContentSource.Load().WithMaps(dir.FullName), "Broken", "bad.json"));
             var host = new HeadlessHost(builds).Start(0);
             var load = host.Engine.LoadSceneAsync("Broken");
             Assert.True(host.WaitForLoad(load));
@@ -123,7 +124,7 @@ public class DataFileTests
             Assert.Contains("maps/bad.json: lanes", load.Error);
             Assert.Equal("home", host.Engine.ActiveScene.Name);
 
-            var missing = new BuildList().Add("home", s => { }).Add("Gone", new TrackSceneBuilder("Gone", "nothing.json", dir.FullName));
+            var missing = new BuildList().Add("home", s => { }).Add("Gone", new TrackSceneBuilder(ContentSource.Load().WithMaps(dir.FullName), "Gone", "nothing.json"));
             var host2 = new HeadlessHost(missing).Start(0);
             var load2 = host2.Engine.LoadSceneAsync(1);
             Assert.True(host2.WaitForLoad(load2));

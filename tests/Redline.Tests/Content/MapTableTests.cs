@@ -23,9 +23,8 @@ public class MapTableTests
     [MemberData(nameof(Table))]
     public void Each_map_matches_its_row_and_its_road_is_as_long_as_shown(int index, string name, int lanes, Weather weather, float length)
     {
-        var roster = RosterData.Load(ContentFiles.CarsFile);
         var (scene, file) = GameContent.Tracks[index - 1];
-        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, file), roster.Ids);
+        var map = ContentSource.Load().LoadMap(file);
         Assert.Equal(scene, map.Scene);
         Assert.Equal(name, map.Name);
         Assert.Equal(lanes, map.Lanes);
@@ -52,8 +51,8 @@ public class MapTableTests
     [Fact]
     public void Every_map_has_a_distinct_scenery_and_weather_pairing()
     {
-        var roster = RosterData.Load(ContentFiles.CarsFile);
-        var maps = GameContent.Tracks.Select(t => MapData.Load(Path.Combine(ContentFiles.MapsFolder, t.File), roster.Ids)).ToArray();
+        var content = ContentSource.Load();
+        var maps = GameContent.Tracks.Select(t => content.LoadMap(t.File)).ToArray();
         Assert.Equal(maps.Length, maps.Select(m => (m.Scenery, m.Weather, m.Lanes)).Distinct().Count());
         Assert.Equal(8, maps.Take(8).Select(m => m.Scenery).Distinct().Count());
     }

@@ -22,13 +22,15 @@ internal static class TrackDriving
         return data;
     }
 
+    /// <summary>The shipped content every run here builds from (each engine gets its own templates).</summary>
+    public static readonly ContentSource Content = ContentSource.Load();
+
     public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
     {
-        var host = new HeadlessHost(GameContent.CreateBuildList());
+        var host = new HeadlessHost(GameContent.CreateBuildList(Content));
         host.Engine.PrepareOnMainThread = true;
         host.Start(buildIndex);
-        var roster = RosterData.Load(ContentFiles.CarsFile);
-        var map = MapData.Load(Path.Combine(ContentFiles.MapsFolder, GameContent.Tracks[buildIndex - 1].File), roster.Ids);
+        var map = Content.LoadMap(GameContent.Tracks[buildIndex - 1].File);
         return (host, TrackLayout.Generate(map));
     }
 
@@ -127,40 +129,25 @@ public class TimeTrialClockIsBeatable
     [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
     public void The_free_starter_self_driving_at_full_throttle_beats_the_clock_but_not_by_much(int buildIndex)
     {
-        // Contacts make runs differ a little (a spin costs seconds), so the best of three runs counts,
-        // as a player's best attempt would.
-        var times = new List<float>();
-        TrackLayout? layout = null;
-        string last = "";
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            var (host, l) = TrackDriving.Load(buildIndex);
-            layout = l;
-            foreach (var ai in host.Engine.FindAllWithTag("AI")) host.Engine.Destroy(ai);
-            // The race's own car waits on the grid where this run starts: out of its way.
-            foreach (var parked in host.Engine.FindAllWithTag("Player")) host.Engine.Destroy(parked);
-            var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
-            // Each attempt starts a little further across the grid box, so contacts play out differently.
-            var start = marker.Transform.Position + marker.Transform.Right * (0.3f * attempt);
-            var car = host.Engine.Instantiate(CarRoster.For(host.Engine)[0], start, marker.Transform.Rotation);
-            Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
-            car.GetComponent<PathFollower>()!.selfDrive = true;
-            car.AddComponent<FullThrottle>();
-            // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
-            var recovery = car.AddComponent<SelfDriveRecovery>();
-            recovery.anyCar = true;
-            recovery.keepWithin = l.HalfWidth - 2.2f;
+        var (host, layout) = TrackDriving.Load(buildIndex);
+        foreach (var ai in host.Engine.FindAllWithTag("AI")) host.Engine.Destroy(ai);
+        // The race's own car waits on the grid where this run starts: out of its way.
+        foreach (var parked in host.Engine.FindAllWithTag("Player")) host.Engine.Destroy(parked);
+        var marker = host.Engine.Find(TrackSceneBuilder.StartMarkerName)!;
+        var car = host.Engine.Instantiate(TrackDriving.Content.Templates(host.Engine)[0], marker.Transform.Position, marker.Transform.Rotation);
+        Assert.Equal(0, car.GetComponent<controller>()!.carPrice);
+        var driver = car.GetComponent<ComputerDriver>()!;
+        driver.selfDrive = true;
+        car.AddComponent<FullThrottle>();
+        // After a spin the self-drive alone cannot turn round; the computer cars' recovery does it here too.
+        driver.recover = true;
+        driver.keepWithin = layout.HalfWidth - 2.2f;
 
-            int limit = l.Map.TimeTrialMinutes * 60 + l.Map.TimeTrialSeconds;
-            var run = TrackDriving.Drive(host, l, new[] { car }, limit + 30f, 0f)[0];
-            if (run.Finished) times.Add(run.FinishTime);
-            last = run.Last;
-            if (run.Finished && run.FinishTime < limit) break;
-        }
-        int clock = layout!.Map.TimeTrialMinutes * 60 + layout.Map.TimeTrialSeconds;
-        Assert.True(times.Count > 0, $"{layout.Map.Scene}: the starter never finished: {last}");
-        float best = times.Min();
-        Assert.True(best < clock, $"{layout.Map.Scene}: best of {string.Join(", ", times.Select(t => t.ToString("0.0")))} s, the clock gives {clock} s");
+        int clock = layout.Map.TimeTrialMinutes * 60 + layout.Map.TimeTrialSeconds;
+        var run = TrackDriving.Drive(host, layout, new[] { car }, clock + 30f, 0f)[0];
+        Assert.True(run.Finished, $"{layout.Map.Scene}: the starter never finished: {run.Last}");
+        float best = run.FinishTime;
+        Assert.True(best < clock, $"{layout.Map.Scene}: finished in {best:0.0} s, the clock gives {clock} s");
         // Tight: a clean full-throttle run in the slowest car keeps less than a fifth of the clock in hand.
         Assert.True(best > clock * 0.8f, $"{layout.Map.Scene}: finished in {best:0.0} s of {clock} s — the clock is too generous");
     }

@@ -250,8 +250,10 @@ public class LoadingAndUnlockTests
         ls.LoadLevel(1);
         Assert.True(ls.loadingscreen!.ActiveSelf);
         Assert.True(gate.Reported.Wait(10000));
+        ls.LoadLevel(1); // pressed again while it loads: refused quietly, the first load goes on
         h.Frames(2);
         Assert.Equal(expectedProgress / 0.9f, ls.slider!.value, 3);
+        Assert.NotEqual("THIS TRACK IS NOT AVAILABLE", ls.message!.text);
         gate.Release.Set();
         var until = DateTime.UtcNow.AddSeconds(20);
         while (h.Engine.ActiveScene.Name != "to" && DateTime.UtcNow < until) { h.Step(); Thread.Sleep(1); }

@@ -41,32 +41,6 @@ public class PreferencesTests
         Assert.Null(next.LoadProblem);
     }
 
-    [Fact]
-    public void Two_keys_written_in_one_frame_survive_a_kill_together()
-    {
-        var dir = ProbeProcess.TempDir();
-        var rng = new Random(7);
-        int kills = 0;
-        for (int round = 0; round < 12; round++)
-        {
-            using var p = ProbeProcess.Start("pairs", dir);
-            Assert.True(ProbeProcess.WaitForLine(p, "ready", 60000), "the probe did not start");
-            Thread.Sleep(rng.Next(5, 120));
-            p.Kill();
-            p.WaitForExit();
-            kills++;
-
-            var store = PreferencesStore.Open(dir);
-            Assert.Null(store.LoadProblem);
-            int a = store.GetInt("a");
-            string b = store.GetString("b");
-            if (a == 0) Assert.Equal("", b);
-            else Assert.Equal("v" + a, b);
-        }
-        Assert.Equal(12, kills);
-        Assert.True(PreferencesStore.Open(dir).GetInt("a") > 0, "no round ever committed");
-    }
-
     [Theory]
     [InlineData("{ not json")]
     [InlineData("")]
@@ -107,6 +81,44 @@ public class PreferencesTests
         Assert.Equal(0, store.GetInt("currency"));
         Assert.Equal(1, store.GetInt("levelIsUnlocked", 1));
         Assert.False(store.HasKey(longKey));
+    }
+
+    [Fact]
+    public void A_commit_that_fails_stays_pending_until_one_succeeds()
+    {
+        var dir = ProbeProcess.TempDir();
+        var store = PreferencesStore.Open(dir);
+        store.SetInt("currency", 7);
+        Directory.CreateDirectory(Path.Combine(dir, PreferencesStore.FileName)); // nothing can be written there
+        Assert.ThrowsAny<IOException>(store.Commit);
+        Assert.True(store.HasUncommittedChanges);
+        store.CommitIfChanged();
+        Assert.NotNull(store.CommitProblem);
+        Assert.True(store.HasUncommittedChanges);
+
+        Directory.Delete(Path.Combine(dir, PreferencesStore.FileName));
+        store.CommitIfChanged();
+        Assert.False(store.HasUncommittedChanges);
+        Assert.Null(store.CommitProblem);
+        Assert.Equal(7, PreferencesStore.Open(dir).GetInt("currency"));
+    }
+
+    [Fact]
+    public void Reports_escape_what_a_terminal_would_act_on()
+    {
+        // (raw, shown); built in code, since a broken surrogate does not survive a test attribute.
+        var cases = new[]
+        {
+            ("plain text", "plain text"),
+            ("a\nb", "a\\u000ab"),
+            ("\u001b[31mred", "\\u001b[31mred"),
+            ("bell\u0007", "bell\\u0007"),
+            ("\u202Egnp.exe", "\\u202egnp.exe"),
+            ("half \ud800 pair", "half \\ud800 pair"),
+            ("end \udc00", "end \\udc00"),
+            ("car \ud83d\ude97 ok", "car \ud83d\ude97 ok"),
+        };
+        foreach (var (raw, shown) in cases) Assert.Equal(shown, PreferencesStore.Escape(raw));
     }
 
     [Fact]

@@ -269,6 +269,81 @@ public class TimeTests
         Assert.Equal(8, st.Steps);
     }
 
+    /// <summary>Waits <see cref="Seconds"/> over and over and notes the frame each wait ended on.</summary>
+    private sealed class Repeater : Behaviour
+    {
+        public float Seconds;
+        public readonly List<long> Ends = new();
+        protected override void Start() => StartRoutine(Loop());
+        private IEnumerator Loop()
+        {
+            var wait = new Wait(Seconds);
+            Ends.Add(Time.FrameCount);
+            while (true) { yield return wait; Ends.Add(Time.FrameCount); }
+        }
+    }
+
+    [Theory]
+    [InlineData(30, 1f, 30)]
+    [InlineData(50, 1f, 50)]
+    [InlineData(60, 1f, 60)]
+    [InlineData(144, 1f, 144)]
+    [InlineData(50, 0.7f, 35)]
+    [InlineData(60, 0.7f, 42)]
+    [InlineData(50, 4f, 200)]
+    [InlineData(144, 0.5f, 72)]
+    public void A_wait_ends_on_the_frame_its_seconds_have_passed(int fps, float seconds, int frames)
+    {
+        var h = new HeadlessHost(new BuildList().Add("s", s => s.CreateObject("o").AddComponent<Repeater>().Seconds = seconds)).Start(0);
+        var r = h.Engine.Find("o")!.GetComponent<Repeater>()!;
+        h.Frames(20 * frames + 1, 1f / fps);
+        var gaps = r.Ends.Zip(r.Ends.Skip(1), (a, b) => b - a).ToArray();
+        Assert.Equal(20, gaps.Length);
+        Assert.All(gaps, g => Assert.Equal(frames, g));
+    }
+
+    /// <summary>Stops time when anything enters it, as a referee at the finish does.</summary>
+    private sealed class TimeStopper : Behaviour
+    {
+        public long StoppedAtStep = -1;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Engine.Clock.TimeScale = 0;
+            StoppedAtStep = Engine.Clock.PhysicsStepCount;
+        }
+    }
+
+    [Fact]
+    public void Time_stopped_by_a_trigger_stops_the_rest_of_the_frames_physics_steps()
+    {
+        SceneObject car = null!;
+        TimeStopper gate = null!;
+        var h = new HeadlessHost(new BuildList().Add("s", s =>
+        {
+            var g = s.CreateObject("gate", new Vector3(0, 0, 2));
+            var box = g.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(4, 4, 0.5f);
+            gate = g.AddComponent<TimeStopper>();
+            car = s.CreateObject("car", Vector3.Zero);
+            car.AddComponent<RigidBody>().useGravity = false;
+            car.AddComponent<BoxCollider>();
+            car.AddComponent<Stepper>();
+        })).Start(0);
+        car.GetComponent<RigidBody>()!.velocity = new Vector3(0, 0, 10);
+        var steps = car.GetComponent<Stepper>()!;
+        while (gate.StoppedAtStep < 0 && h.Engine.Clock.FrameCount < 100) h.Step(0.1f);
+        Assert.True(gate.StoppedAtStep >= 0);
+        // Five steps were due in that frame; none ran after the one whose trigger stopped time.
+        Assert.Equal(gate.StoppedAtStep, h.Engine.Clock.PhysicsStepCount);
+        Assert.NotEqual(0, h.Engine.Clock.PhysicsStepCount % 5);
+        var z = car.Transform.Position.Z;
+        int fixedSteps = steps.Steps;
+        h.Step(0.1f);
+        Assert.Equal(z, car.Transform.Position.Z);
+        Assert.Equal(fixedSteps, steps.Steps);
+    }
+
     [Fact]
     public void Curve_passes_through_keys_and_clamps_outside()
     {

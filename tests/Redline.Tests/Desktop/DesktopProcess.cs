@@ -28,7 +28,12 @@ internal static class DesktopProcess
     }
 
     /// <summary>The built Redline.dll of the same configuration as these tests.</summary>
-    public static string GameDll()
+    public static string GameDll() => BuiltDll("Redline.Desktop", "Redline.dll");
+
+    /// <summary>The built development game (the game plus the demo scenes and the test track).</summary>
+    public static string DevDll() => BuiltDll("Redline.Dev", "Redline.Dev.dll");
+
+    private static string BuiltDll(string project, string file)
     {
         var baseDir = AppContext.BaseDirectory;
         var dir = new DirectoryInfo(baseDir);
@@ -37,11 +42,10 @@ internal static class DesktopProcess
         // …/tests/Redline.Tests/bin/<Configuration>/<tfm>/
         var tfm = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Name;
         var config = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
-        var dll = Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin", config, tfm, "Redline.dll");
+        var bin = Path.Combine(dir.FullName, "src", project, "bin");
+        var dll = Path.Combine(bin, config, tfm, file);
         if (File.Exists(dll)) return dll;
-        var any = Directory.Exists(Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin"))
-            ? Directory.GetFiles(Path.Combine(dir.FullName, "src", "Redline.Desktop", "bin"), "Redline.dll", SearchOption.AllDirectories)
-            : Array.Empty<string>();
+        var any = Directory.Exists(bin) ? Directory.GetFiles(bin, file, SearchOption.AllDirectories) : Array.Empty<string>();
         if (any.Length > 0) return any[0];
         throw new InvalidOperationException($"The game is not built: {dll} is missing (dotnet build Redline.slnx).");
     }

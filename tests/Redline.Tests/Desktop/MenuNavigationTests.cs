@@ -53,6 +53,35 @@ public sealed class MenuNavigationTests
         h.HoldKey(k, false); h.Step();
     }
 
+    [Fact]
+    public void A_tap_between_two_frames_clicks_the_button_under_the_pointer_once()
+    {
+        var m = Build(withPedal: true);
+        var h = m.Host;
+        h.PointerMove(h.Engine.Ui.RectOf(m.Buttons["restart"])!.Value.Center);
+        h.Step();
+        h.PointerTap();
+        h.Step();
+        h.Frames(3);
+        Assert.Equal(new[] { "restart" }, m.Clicks);
+        Assert.False(m.Buttons["restart"].IsHeld);
+
+        // A pedal tapped gets its press and its release in that one frame, so it does not stick.
+        h.PointerMove(h.Engine.Ui.RectOf(m.Gas)!.Value.Center);
+        h.Step();
+        h.PointerTap();
+        h.Step();
+        Assert.Equal(1, m.GasPresses);
+        Assert.False(m.Gas.IsHeld);
+
+        // Off every button a tap does nothing.
+        h.PointerMove(new Vector2(5, 5));
+        h.Step();
+        h.PointerTap();
+        h.Frames(2);
+        Assert.Equal(new[] { "restart" }, m.Clicks);
+    }
+
     [Theory]
     [InlineData(Key.Down, Key.Up)]
     [InlineData(Key.Tab, Key.None)]

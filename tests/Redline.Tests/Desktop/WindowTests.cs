@@ -5,6 +5,7 @@ namespace Redline.Tests.Desktop;
 
 /// <summary>The real executable in a real (virtual) X display, driven by real X input events.</summary>
 [Collection("window")]
+[Trait("Category", "Slow")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "redline-window-" + Guid.NewGuid().ToString("N"));
@@ -22,7 +23,7 @@ public sealed class WindowTests : IDisposable
         using var x = XServer.Start();
         var data = Path.Combine(_dir, "data");
         using var game = DesktopProcess.Start(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--data-dir", data }, x.Env);
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--data-dir", data }, x.Env);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         try
@@ -86,6 +87,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [Trait("Category", "Slow")]
+    public void Telemetry_option_writes_the_scene_and_reports_a_write_failure_once()
+    {
+        using var x = XServer.Start();
+        var file = Path.Combine(_dir, "telemetry.json");
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
+            new[] { DesktopProcess.GameDll(), "--frames", "20", "--no-vsync", "--telemetry", file, "--data-dir", Path.Combine(_dir, "d4") },
+            TimeSpan.FromSeconds(120), x.Env);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {Text.Tail(run.Err)}");
+        using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+        {
+            Assert.Equal("awakeScene", doc.RootElement.GetProperty("scene").GetString());
+            Assert.True(doc.RootElement.GetProperty("buttons").GetArrayLength() > 0);
+        }
+
+        // A folder that is not there: the game runs on and says why once, not once a frame.
+        var lost = Path.Combine(_dir, "no-such-folder", "telemetry.json");
+        run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
+            new[] { DesktopProcess.GameDll(), "--frames", "20", "--no-vsync", "--telemetry", lost, "--data-dir", Path.Combine(_dir, "d5") },
+            TimeSpan.FromSeconds(120), x.Env);
+        Assert.True(run.Code == 0, $"exit {run.Code}: {Text.Tail(run.Err)}");
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("Telemetry:", StringComparison.Ordinal)).ToArray();
+        Assert.Single(lines);
+        Assert.Contains(lost, lines[0]);
+    }
+
+    [WindowFact]
     public void Without_OpenGL_3_3_the_game_says_so_in_one_line()
     {
         using var x = XServer.Start();
@@ -94,7 +122,7 @@ public sealed class WindowTests : IDisposable
         env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
         env["MESA_GLSL_VERSION_OVERRIDE"] = "120";
         var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.GameDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
         Assert.Equal(1, run.Code);
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -118,9 +146,10 @@ public sealed class WindowTests : IDisposable
 public sealed class StartupFailureTests
 {
     [Theory]
-    [InlineData(new[] { "--width", "abc" }, 2, "--width takes a whole number")]
+    [InlineData(new[] { "--width", "abc" }, 2, "--width needs a number")]
     [InlineData(new[] { "--bogus" }, 2, "Unknown option '--bogus'")]
     [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
+    [InlineData(new[] { "--telemetry" }, 2, "--telemetry needs a value")]
     [InlineData(new[] { "--scene", "noSuchScene" }, 2, "No scene named 'noSuchScene'")]
     public void Bad_options_print_the_reason_and_the_usage_and_exit_2(string[] args, int code, string message)
     {

@@ -1,19 +1,26 @@
 using Redline.Content.Cars;
+using Redline.Content.Data;
+using Redline.Game.ai;
 using Redline.Game.car;
 
 namespace Redline.Tests.Driving;
 
 public class DrivetrainTests
 {
-    private static float Smooth(float c, float g, float s, float dt)
+    // Worked by hand from the closed form: x = 2 dt / s, result = g + (c - g)(1 + x) / (1 + x + 0.48 x² + 0.235 x³).
+    [Theory]
+    [InlineData(1f, 0f, 0.05f, 0.01f, 0.938438f)]   // the limiter's pull over one 0.01 s frame
+    [InlineData(1f, 0f, 0.014f, 0.02f, 0.290961f)]  // drift grip: smoothing time 0.7 × the frame
+    [InlineData(1000f, 0f, 0.09f, 0.5f, 30.75996f)] // a long frame gets close but never passes the target
+    [InlineData(5f, 3f, 0f, 0.02f, 3.000053f)]      // smoothing time floored at 0.0001 s
+    [InlineData(7f, 2f, 0.09f, 0f, 7f)]             // a frozen frame leaves the value where it is
+    public void SmoothingIsTheCriticallyDampedClosedForm(float current, float target, float smoothTime, float dt, float expected)
     {
-        s = MathF.Max(0.0001f, s);
-        float x = 2f * dt / s;
-        return g + (c - g) * (1 + x) / (1 + x + 0.48f * x * x + 0.235f * x * x * x);
+        Assert.Equal(expected, Drivetrain.smoothDamp(current, target, smoothTime, dt), 4);
     }
 
     [Fact]
-    public void StarterCar_ReachesHundredFromStandstillWithinTheTunedRange()
+    public void FirstCar_ReachesHundredFromStandstillWithinTheTunedRange()
     {
         var rig = DriveRig.OnRunway();
         rig.Run(0.5f);
@@ -22,7 +29,8 @@ public class DrivetrainTests
         double start = rig.Host.Engine.Clock.Time;
         Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 100, 12f));
         double t = rig.Host.Engine.Clock.Time - start;
-        Assert.InRange(t, 4.0, 9.0);
+        // The free hatch is the slowest car of the roster: about ten seconds.
+        Assert.InRange(t, 7.0, 13.0);
     }
 
     [Fact]
@@ -49,18 +57,13 @@ public class DrivetrainTests
         Assert.Equal(rig.Ctl.gears.Length - 1, rig.Ctl.gearNum);
     }
 
-    public static TheoryData<string> Blockers => new() { "gear speed not reached", "one wheel in the air" };
-
-    [Theory]
-    [MemberData(nameof(Blockers))]
-    public void WithAnUpshiftBlockedTheLimiterBouncesBetweenAbout450BelowAndMaxRpm(string blocker)
+    [Fact]
+    public void WithTheGearSpeedOutOfReachTheLimiterBouncesBetweenAbout450BelowAndMaxRpm()
     {
-        var spec = CarSpec.Starter();
-        if (blocker == "gear speed not reached") spec.GearChangeSpeed = new[] { 500f, 500f, 500f, 500f, 500f, 500f };
+        var spec = ShippedCars.Spec();
+        spec.GearChangeSpeed = spec.GearChangeSpeed.Select(_ => 500f).ToArray();
         var rig = DriveRig.OnRunway(spec: spec);
-        if (blocker == "one wheel in the air") rig.Wheels[3].suspensionDistance = 0.01f; // its ray no longer reaches the road
         rig.Run(0.5f);
-        if (blocker == "one wheel in the air") Assert.False(rig.Wheels[3].isGrounded);
         rig.Im.vertical = 1;
         int startGear = rig.Ctl.gearNum;
         Assert.True(rig.RunUntil(() => rig.Ctl.engineRPM >= rig.Ctl.maxRPM, 15f));
@@ -85,6 +88,83 @@ public class DrivetrainTests
         Assert.True(falls >= 3, $"the limiter cut in only {falls} times in 3 s");
     }
 
+    /// <summary>
+    /// The car rolling at <paramref name="kph"/> with time frozen: frames still run the controller, with a frame
+    /// length of 0, so revs and speed stay exactly where the test put them and only the rules act.
+    /// </summary>
+    private static DriveRig Frozen(float kph, CarSpec? spec = null)
+    {
+        var rig = DriveRig.OnRunway(spec: spec);
+        rig.Run(0.5f);
+        rig.Host.Engine.Clock.TimeScale = 0;
+        rig.Body.velocity = rig.Car.Transform.Forward * (kph / 3.6f);
+        return rig;
+    }
+
+    [Theory]
+    // gear (−1: the last), revs ("max+1" is maxRPM + 1), the wheel in the air (−1: none), speed, gear after
+    [InlineData(0, "max", -1, 72f, 0)]       // at maxRPM the limiter engages, but an upshift needs more
+    [InlineData(0, "max+1", -1, 72f, 1)]
+    [InlineData(-1, "max+1", -1, 250f, -1)]  // no gear above the last
+    [InlineData(0, "max+1", 3, 72f, 0)]      // one wheel in the air: no shift
+    [InlineData(3, "max+1", -1, 72f, 3)]     // below the gear's change speed
+    [InlineData(2, "min-1", -1, 72f, 1)]
+    [InlineData(2, "min", -1, 72f, 2)]       // downshift only strictly below minRPM
+    [InlineData(0, "min-1", -1, 20f, 0)]     // no gear below the first
+    [InlineData(2, "min-1", 0, 72f, 2)]      // one wheel in the air: no shift
+    [InlineData(-1, "max+5000", -1, 250f, -1)]
+    public void ShiftsMoveOneGearByStrictRevLimitsWithAllWheelsDownAndRevsCapAtAThousandOverMax(int gear, string revs, int airborne, float kph, int after)
+    {
+        var rig = Frozen(kph);
+        int last = rig.Ctl.gears.Length - 1;
+        rig.Ctl.gearNum = gear < 0 ? last : gear;
+        float max = rig.Ctl.maxRPM, min = rig.Ctl.minRPM;
+        rig.Ctl.engineRPM = revs switch
+        {
+            "max" => max, "max+1" => max + 1, "max+5000" => max + 5000, "min" => min, "min-1" => min - 1,
+            _ => throw new ArgumentException(revs),
+        };
+        if (airborne >= 0) rig.Wheels[airborne].isGrounded = false;
+        rig.Frames(1);
+        Assert.Equal(after < 0 ? last : after, rig.Ctl.gearNum);
+        Assert.True(rig.Ctl.engineRPM <= max + 1000, $"revs {rig.Ctl.engineRPM} above the cap of {max + 1000}");
+        if (revs == "max+5000") Assert.Equal(max + 1000, rig.Ctl.engineRPM);
+    }
+
+    [Theory]
+    // drive, driver, the driven wheels
+    [InlineData(DriveKind.Front, CarDriver.Player, new[] { 0, 1 })]
+    [InlineData(DriveKind.Rear, CarDriver.Player, new[] { 2, 3 })]
+    [InlineData(DriveKind.All, CarDriver.Player, new[] { 0, 1, 2, 3 })]
+    [InlineData(DriveKind.Front, CarDriver.AIController, new[] { 0, 1 })]
+    [InlineData(DriveKind.Rear, CarDriver.AIController, new[] { 2, 3 })]
+    [InlineData(DriveKind.All, CarDriver.AIController, new[] { 0, 1, 2, 3 })]
+    public void EngineTorqueIsSharedEquallyByTheDrivenWheelsOnly(DriveKind drive, CarDriver driver, int[] driven)
+    {
+        var rig = DriveRig.OnRunway(driver, ShippedCars.Spec(ShippedCars.With(drive), computer: driver != CarDriver.Player));
+        rig.Run(0.5f);
+        float total;
+        if (driver == CarDriver.Player)
+        {
+            rig.Im.vertical = 1;
+            rig.Frames(1);
+            total = Field.Get<float>(rig.Ctl, "totalPower");
+        }
+        else
+        {
+            // The computer's own throttle, acting from its next physics step; the car's idle player controller
+            // would write its own (zero) torques after the step, so it is switched off here.
+            rig.Ctl.Enabled = false;
+            var ai = rig.Car.GetComponent<AIcontroller>()!;
+            ai.vertical = 1;
+            rig.Frames(1);
+            total = ai.totalPower;
+        }
+        Assert.True(total > 100f, $"total torque {total}");
+        for (int k = 0; k < 4; k++)
+            Assert.Equal(driven.Contains(k) ? total / driven.Length : 0f, rig.Wheels[k].motorTorque, 1e-3f);
+    }
+
     [Fact]
     public void RevsExactlyAtMaxRpmEngageTheLimiterButDoNotShift()
     {
@@ -93,7 +173,7 @@ public class DrivetrainTests
         int gear = rig.Ctl.gearNum;
         rig.Ctl.engineRPM = rig.Ctl.maxRPM;
         rig.Host.Step(0.01f); // no physics step: one frame of the controller alone
-        Assert.Equal(Smooth(rig.Ctl.maxRPM, rig.Ctl.maxRPM - 500, 0.05f, 0.01f), rig.Ctl.engineRPM, 2f);
+        Assert.Equal(rig.Ctl.maxRPM - 500 + 500 * 0.938438f, rig.Ctl.engineRPM, 2f);
         Assert.True(rig.Ctl.test, "revs fell under the limiter");
         Assert.Equal(gear, rig.Ctl.gearNum);
     }
@@ -127,7 +207,8 @@ public class DrivetrainTests
         rig.Im.vertical = -1;
         Assert.True(rig.RunUntil(() => rig.Ctl.reverse, 3f));
         Assert.True(rig.Gear.calls > calls, "the gear display was not told about reverse");
-        Assert.True(rig.Wheels[2].rpm < 0 && rig.Wheels[3].rpm < 0);
+        var driven = rig.Ctl.Drive == controller.driveType.rearWheelDrive ? new[] { 2, 3 } : new[] { 0, 1 };
+        Assert.All(driven, k => Assert.True(rig.Wheels[k].rpm < 0, $"driven wheel {k} turns at {rig.Wheels[k].rpm} rpm"));
         Assert.True(rig.RunUntil(() => rig.Ctl.KPH >= 10.2f, 10f), "the car does not reverse under brake input below 10 km/h");
         Assert.True(System.Numerics.Vector3.Dot(rig.Body.velocity, rig.Car.Transform.Forward) < 0);
         rig.Frames(1);
@@ -171,8 +252,15 @@ public class DrivetrainTests
     public void ComputerCarShiftsButNeverTellsTheGearDisplay()
     {
         var rig = DriveRig.OnTrack(CarDriver.SelfDrive);
-        rig.Run(16f, 0.05f);
-        Assert.True(rig.Ctl.gearNum >= 2, $"gear {rig.Ctl.gearNum}");
+        int changes = 0, gear = rig.Ctl.gearNum;
+        for (int i = 0; i < 320; i++)
+        {
+            rig.Frames(1, 0.05f);
+            if (rig.Ctl.gearNum != gear) changes++;
+            gear = rig.Ctl.gearNum;
+        }
+        // Down to first gear off the line, then up again.
+        Assert.True(changes >= 2, $"{changes} gear changes, now in gear {rig.Ctl.gearNum}");
         Assert.Equal(0, rig.Gear!.calls);
     }
 
@@ -198,7 +286,7 @@ public class DrivetrainTests
     {
         var host = new Redline.Platform.Host.HeadlessHost(new Redline.Platform.Scenes.BuildList().Add("awakeScene", s => DriveRig.Runway(s)));
         host.Start("awakeScene");
-        var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, CarSpec.Starter()), new System.Numerics.Vector3(0, 0.05f, 0), System.Numerics.Quaternion.Identity);
+        var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, ShippedCars.Spec()), new System.Numerics.Vector3(0, 0.05f, 0), System.Numerics.Quaternion.Identity);
         var im = car.GetComponent<inputManager>()!;
         im.vertical = 1; im.horizontal = 1;
         host.Run(2f, 0.05f);

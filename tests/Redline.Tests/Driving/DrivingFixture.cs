@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using System.Reflection;
 using Redline.Content.Cars;
@@ -17,7 +18,7 @@ public sealed class GearDisplayStandIn : Behaviour, IGearDisplay
     public void changeGear() => calls++;
 }
 
-/// <summary>One car in a headless scene: on the test loop or on a long flat runway.</summary>
+/// <summary>One car in a headless scene, the roster's first car unless a test asks for another: on the test loop or on a long flat runway.</summary>
 public sealed class DriveRig
 {
     public HeadlessHost Host = null!;
@@ -68,7 +69,7 @@ public sealed class DriveRig
     {
         Host = new HeadlessHost(new BuildList().Add("drive", build));
         Host.Start("drive");
-        spec ??= driver == CarDriver.Player ? CarSpec.Starter() : CarSpec.Opponent(new Redline.Platform.Color(0.2f, 0.3f, 0.9f));
+        spec ??= ShippedCars.Spec(computer: driver != CarDriver.Player);
         var template = CarFactory.Build(Host.Engine, spec, driver, decorate);
         var (p, r) = pose();
         Car = Host.Engine.Instantiate(template, p, r);

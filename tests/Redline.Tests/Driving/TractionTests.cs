@@ -18,7 +18,8 @@ public class TractionTests
         rig.Im.horizontal = 0.5f;
         rig.Im.handbrake = true;
         int moved = 0;
-        for (int i = 0; i < 25; i++)
+        bool smoked = false;
+        for (int i = 0; i < (int)MathF.Round(1.25f / dt); i++)
         {
             float current = rig.Wheels[0].forwardFriction.asymptoteValue;
             float target = Field.Get<float>(rig.Ctl, "driftFactor") * rig.Ctl.handBrakeFrictionMultiplier;
@@ -39,14 +40,70 @@ public class TractionTests
                 Assert.Equal(1.1f, rig.Wheels[k].sidewaysFriction.extremumValue);
             }
             if (MathF.Abs(current - target) > 0.1f) moved++;
+            smoked |= rig.Ctl.playPauseSmoke;
         }
         Assert.True(moved > 5, "the drift target stayed next to the grip, so the step was not exercised");
-        Assert.True(rig.Ctl.playPauseSmoke, "a handbrake slide shows no smoke");
+        Assert.True(smoked, "a handbrake slide shows no smoke");
 
         rig.Im.handbrake = false;
         rig.Frames(1, dt);
         float normal = rig.Ctl.KPH * 2f / 300f + 1f;
         Assert.All(rig.Wheels, w => Assert.Equal(normal, w.sidewaysFriction.asymptoteValue, 1e-4f));
+    }
+
+    /// <summary>The parked car with time frozen: frames run the controller with a frame length of 0 and no physics step.</summary>
+    private static DriveRig Frozen()
+    {
+        var rig = DriveRig.OnRunway();
+        rig.Run(0.5f);
+        Assert.True(rig.AllGrounded);
+        rig.Host.Engine.Clock.TimeScale = 0;
+        return rig;
+    }
+
+    [Theory]
+    // steering; wheel 2's sideways and forward slip; wheel 3's; smoke after the frame; drift factor after it
+    [InlineData(0f, 0f, 0f, 0.3f, 0f, true, 0.3f)]
+    [InlineData(0f, 0f, 0f, -0.3f, 0f, true, 0.3f)]
+    [InlineData(0f, 0f, 0f, 0.05f, 0.3f, true, 0.05f)]
+    [InlineData(0f, 0f, 0f, 0.29f, 0.29f, false, 0.29f)]
+    [InlineData(0f, 0.6f, 0.6f, 0.1f, 0f, false, 0.1f)]     // wheel 3 decides the smoke, written last
+    [InlineData(0.5f, 0f, 0f, -0.2f, 0f, false, 0.1f)]      // sliding left: (1 − steer) × |s|
+    [InlineData(0.5f, 0f, 0f, 0.2f, 0f, false, 0.3f)]       // sliding right: (steer + 1) × |s|
+    [InlineData(-0.5f, 0f, 0f, 0.2f, 0f, false, 0.1f)]
+    [InlineData(0.5f, 0.4f, 0f, 0f, 0f, false, 0.6f)]       // wheel 3 without sideways slip keeps wheel 2's measure
+    public void SmokeAndTheDriftMeasureComeFromTheRearWheelsSlips(float steer, float s2, float f2, float s3, float f3, bool smoke, float drift)
+    {
+        var rig = Frozen();
+        rig.Im.horizontal = steer;
+        rig.Wheels[2].Hit.sidewaysSlip = s2; rig.Wheels[2].Hit.forwardSlip = f2;
+        rig.Wheels[3].Hit.sidewaysSlip = s3; rig.Wheels[3].Hit.forwardSlip = f3;
+        rig.Frames(1);
+        Assert.Equal(smoke, rig.Ctl.playPauseSmoke);
+        Assert.Equal(drift, Field.Get<float>(rig.Ctl, "driftFactor"), 1e-5f);
+    }
+
+    [Theory]
+    // speed, handbrake, nitrous button, gauge; push forward and down force expected from this frame
+    [InlineData(100f, false, false, 5f, 0f)]
+    [InlineData(100f, true, false, 5f, 2500f)]      // (KPH / 400) × 10000
+    [InlineData(200f, true, false, 5f, 5000f)]
+    [InlineData(100f, false, true, 5f, 5000f)]
+    [InlineData(100f, false, true, 0f, 0f)]         // an empty gauge gives no push
+    [InlineData(200f, true, true, 5f, 10000f)]
+    [InlineData(0f, true, true, 5f, 5000f)]         // no handbrake push at standstill
+    public void PushesAndDownForceAddTheirForcesToTheBodyEachFrame(float kph, bool handbrake, bool boosting, float gauge, float push)
+    {
+        var rig = Frozen();
+        rig.Body.velocity = rig.Car.Transform.Forward * (kph / 3.6f);
+        rig.Im.handbrake = handbrake;
+        rig.Im.boosting = boosting;
+        rig.Ctl.nitrusValue = gauge;
+        rig.Frames(1);
+        var force = rig.Body.FrameForce;
+        Assert.Equal(push, System.Numerics.Vector3.Dot(force, rig.Car.Transform.Forward), 0.05f);
+        // Down force: 10 per metre per second of speed, along the car's down axis.
+        Assert.Equal(-10f * kph / 3.6f, System.Numerics.Vector3.Dot(force, rig.Car.Transform.Up), 0.05f);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Redline.Tests.Driving;
 public class TuningTests
 {
     [Fact]
-    public void StarterCarTopsOutBetween180And260AndStaysStraightAndLevelThere()
+    public void FirstCarTopsOutBetween150And230AndStaysStraightAndLevelThere()
     {
         var rig = DriveRig.OnRunway();
         rig.Im.vertical = 1;
@@ -19,7 +19,7 @@ public class TuningTests
             Assert.True(rig.Car.Transform.Up.Y > 0.995f, "the car pitches or rolls at top speed");
             Assert.True(rig.AllGrounded, "a wheel left the ground at top speed");
         }
-        Assert.InRange(rig.Ctl.KPH, 180f, 260f);
+        Assert.InRange(rig.Ctl.KPH, 150f, 230f);
         Assert.True(rig.Ctl.KPH - before < 3f, $"still gaining speed: {before} → {rig.Ctl.KPH}");
         Assert.True(MathF.Abs(rig.Car.Transform.Position.X - x0) < 0.5f, "the car wanders sideways at top speed");
         Assert.True(MathF.Abs(rig.Body.angularVelocity.Y) < 0.01f);

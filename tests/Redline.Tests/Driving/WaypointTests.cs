@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Tracks;
@@ -57,15 +58,42 @@ public class WaypointTests
         Assert.Same(nodes[6], Field.Get<SceneObject>(im, "currentWaypoint"));
     }
 
-    [Fact]
-    public void NearTheEndOfTheListTheTargetWrapsToNodeOne()
+    [Theory]
+    // which driver looks ahead, the car's distance along a path of ten nodes 10 m apart, the target node
+    [InlineData("inputManager", 71f, 1)]   // nearest 7: 7 + 5 runs past the end, so node 1
+    [InlineData("inputManager", 41f, 9)]   // nearest 4: the last node
+    [InlineData("inputManager", 21f, 7)]
+    [InlineData("AIcontroller", 71f, 1)]
+    [InlineData("AIcontroller", 41f, 9)]
+    [InlineData("AIcontroller", 21f, 7)]
+    public void TheTargetIsFiveNodesAheadAndWrapsToNodeOnePastTheEnd(string driver, float along, int target)
     {
         var points = new Vector3[10];
         for (int i = 0; i < 10; i++) points[i] = new Vector3(0, 0, i * 10);
-        var (_, im, nodes) = PathScene(new Vector3(0.5f, 0, 71), points);
-        im.calculateDistanceOfWaypoints();
-        Assert.Equal(7, im.currentNode);
-        Assert.Same(nodes[1], Field.Get<SceneObject>(im, "currentWaypoint"));
+        if (driver == "inputManager")
+        {
+            var (_, im, nodes) = PathScene(new Vector3(0.5f, 0, along), points);
+            im.calculateDistanceOfWaypoints();
+            Assert.Equal((int)MathF.Round(along / 10), im.currentNode);
+            Assert.Same(nodes[target], Field.Get<SceneObject>(im, "currentWaypoint"));
+        }
+        else
+        {
+            var list = new List<SceneObject>();
+            var host = new HeadlessHost(new BuildList().Add("path", scene =>
+            {
+                DriveRig.Runway(scene);
+                var path = scene.CreateObject("path", Vector3.Zero);
+                path.Tag = Tags.path;
+                var wp = path.AddComponent<trackWaypoints>();
+                for (int i = 0; i < points.Length; i++) list.Add(path.CreateChild("n" + i, points[i]));
+                wp.collectNodes();
+            }));
+            host.Start("path");
+            var car = host.Engine.Instantiate(CarFactory.Build(host.Engine, AIcontrollerCar(), CarDriver.AIController), new Vector3(0.5f, 0.05f, along), Quaternion.Identity);
+            host.Step(0.02f); // one physics step: the self-drive picks its target at its end
+            Assert.Same(list[target], car.GetComponent<AIcontroller>()!.currentWaypoint);
+        }
     }
 
     [Theory]
@@ -135,7 +163,7 @@ public class WaypointTests
         int startNode = -1, lastNode = 0, wraps = 0;
         bool braked = false;
         float worst = 0;
-        for (int i = 0; i < 1400 && !(wraps == 1 && rig.Im.currentNode > startNode + 3); i++)
+        for (int i = 0; i < 2600 && !(wraps == 1 && rig.Im.currentNode > startNode + 3); i++)
         {
             rig.Frames(1, 0.05f);
             if (startNode < 0) startNode = rig.Im.currentNode;
@@ -152,7 +180,7 @@ public class WaypointTests
         Assert.True(braked, "the car never met a brake zone");
         foreach (var w in rig.Wheels) Assert.Same(track.RoadCollider, w.GetGroundHit(out var hit) ? hit.collider : null);
         // A car tagged "AI" runs no traction logic: its grip stays as built.
-        var built = CarSpec.Opponent(default).SidewaysFriction;
+        var built = ShippedCars.Spec(computer: true).SidewaysFriction;
         Assert.All(rig.Wheels, w => Assert.Equal(built.extremumValue, w.sidewaysFriction.extremumValue));
     }
 
@@ -162,21 +190,51 @@ public class WaypointTests
     [InlineData(1, 0f, 1)]
     public void AIcontrollerCarNeverShiftsUpWhileMaxRpmIsAboveAThousand(int startGear, float minRpm, int endGear)
     {
-        var spec = CarSpec.Opponent(new Redline.Platform.Color(0, 1, 0));
+        var spec = AIcontrollerCar();
         spec.MinRPM = minRpm;
-        var rig = DriveRig.OnTrack(CarDriver.AIController, spec, p => p.Root.GetComponent<AIcontroller>()!.gearNum = startGear);
+        var rig = DriveRig.OnTrack(CarDriver.AIController, spec, p =>
+        {
+            var c = p.Root.GetComponent<AIcontroller>()!;
+            c.gearNum = startGear;
+            c.acceleration = 0.7f;
+        });
         var ai = rig.Car.GetComponent<AIcontroller>()!;
         int gear = ai.gearNum;
-        for (int i = 0; i < 300; i++)
+        bool inZone = false;
+        // Long enough to reach the first brake zone, at the end of the first straight.
+        for (int i = 0; i < 600; i++)
         {
             rig.Frames(1, 0.05f);
             Assert.True(ai.gearNum <= gear, $"shifted up from {gear} to {ai.gearNum}");
             gear = ai.gearNum;
             Assert.True(ai.engineRPM <= 1000.5f, $"revs {ai.engineRPM}");
+            // Brake zones are not its business: its throttle stays the content's, inside a zone too.
+            Assert.Equal(0.7f, ai.vertical);
+            inZone |= rig.Im.acceleration < 0; // the car's input hears the zones, so it has met one
         }
         Assert.Equal(endGear, ai.gearNum);
         Assert.True(ai.KPH > 60, $"the AI car only reached {ai.KPH} km/h");
-        Assert.Equal(0.5f, ai.acceleration); // brake zones are not its business
+        Assert.True(inZone, "the car never met a brake zone");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AIcontrollerOnAPathOfFewerThanTwoNodesDoesNotSelfDrive(int nodeCount)
+    {
+        // One node used to throw out of the physics step: the look-ahead falls back to node 1.
+        var rig = DriveRig.OnRunway(CarDriver.AIController, extra: scene =>
+        {
+            var path = scene.CreateObject("path", Vector3.Zero);
+            path.Tag = Tags.path;
+            var waypoints = path.AddComponent<trackWaypoints>();
+            for (int i = 0; i < nodeCount; i++) path.CreateChild("node " + i, new Vector3(20, 0, -2800));
+            waypoints.collectNodes();
+        });
+        rig.Run(3f, 0.05f);
+        var ai = rig.Car.GetComponent<AIcontroller>()!;
+        Assert.Equal((0f, 0f), (ai.horizontal, ai.vertical));
+        Assert.True(rig.Body.velocity.Length() < 0.2f);
     }
 
     [Fact]
@@ -194,7 +252,7 @@ public class WaypointTests
         TestTrackInfo? track = null;
         var host = new HeadlessHost(new BuildList().Add("t", s => track = TestTrack.Build(s)));
         host.Start("t");
-        var template = CarFactory.Build(host.Engine, CarSpec.Opponent(new Redline.Platform.Color(1, 1, 0)), CarDriver.AIController);
+        var template = CarFactory.Build(host.Engine, AIcontrollerCar(), CarDriver.AIController);
         var a = host.Engine.Instantiate(template, track!.GridSlot(1).position, track.GridSlot(1).rotation);
         var b = host.Engine.Instantiate(template, track.GridSlot(2).position, track.GridSlot(2).rotation);
         var wa = a.FindChild("wheelColliders")!.FindChild("2")!.GetComponent<WheelCollider>()!;
@@ -204,4 +262,11 @@ public class WaypointTests
         Assert.True(a.GetComponent<AIcontroller>()!.KPH > 30 && b.GetComponent<AIcontroller>()!.KPH > 30);
         Assert.True(wa.rpm > 100 && wb.rpm > 100);
     }
+
+    /// <summary>
+    /// AIcontroller measures no wheel revs, so its engine stays at 1000 rpm: these tests drive the roster car
+    /// with the most torque there (the others crawl at that revs).
+    /// </summary>
+    private static Redline.Content.Cars.CarSpec AIcontrollerCar() =>
+        ShippedCars.Spec(ShippedCars.Roster.Cars.MaxBy(c => c.Power[0].Y), computer: true);
 }

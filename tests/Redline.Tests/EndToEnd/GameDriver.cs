@@ -127,15 +127,17 @@ internal sealed class GameDriver : IDisposable
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var env = x.Env;
-        env["REDLINE_TELEMETRY"] = telemetry;
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir }.Concat(extraArgs), env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry }.Concat(extraArgs), x.Env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
     }
 
     public bool HasExited => _game.HasExited;
+    /// <summary>What the game printed, once it has ended.</summary>
+    public string Output => _game.HasExited ? _stdout.Result : "";
+    /// <summary>Where the game's window sits on the X screen, when it is not at the top-left corner (a screen larger than the window).</summary>
+    public (int X, int Y) WindowOffset { get; set; }
     public int ExitCode => _game.ExitCode;
     public string Errors => _game.HasExited ? _stderr.Result : "";
 
@@ -215,7 +217,7 @@ internal sealed class GameDriver : IDisposable
             var s = WaitFor(t => t.Has(button), TimeSpan.FromSeconds(30), $"button '{button}'");
             var b = s.Button(button)!.Value;
             if (s.PointerDown) ClickLog.AppendLine($"'{button}' (try {attempt}): the game holds the pointer down before the press");
-            Xdo("mousemove", b.X.ToString(), b.Y.ToString());
+            Xdo("mousemove", (b.X + WindowOffset.X).ToString(), (b.Y + WindowOffset.Y).ToString());
             var over = Frames(6); // the game sees the pointer over the button before the press
             if (over.Hovered != button) ClickLog.AppendLine($"'{button}' (try {attempt}): the pointer at ({over.PointerX:0}, {over.PointerY:0}) is over '{over.Hovered}'");
             Xdo("mousedown", "1");
@@ -230,11 +232,24 @@ internal sealed class GameDriver : IDisposable
             var sw = Stopwatch.StartNew();
             while (!_game.HasExited && !(Read() is { } s2 && s2.Frame >= s.Frame + 16) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(40);
             if (_game.HasExited) return null;
-            Xdo("mousemove", "2", "2"); // out of the way, so no hover lingers on the next screen
+            Xdo("mousemove", (2 + WindowOffset.X).ToString(), (2 + WindowOffset.Y).ToString()); // out of the way, so no hover lingers on the next screen
             if (until == null) return null;
             try { return WaitFor(until, TimeSpan.FromSeconds(attempt < 3 ? 8 : 30), what ?? $"the effect of '{button}'"); }
             catch (TimeoutException) when (attempt < 3 && Read() is { } now && now.Has(button)) { }
         }
+    }
+
+    /// <summary>
+    /// Moves onto a button, waits until the game sees the pointer over it, then sends the press and the
+    /// release in one xdotool call with no pause between them, so both land before the next frame.
+    /// </summary>
+    public void Tap0(string button)
+    {
+        var s = WaitFor(t => t.Has(button), TimeSpan.FromSeconds(30), $"button '{button}'");
+        var b = s.Button(button)!.Value;
+        Xdo("mousemove", b.X.ToString(), b.Y.ToString());
+        WaitFor(t => t.Hovered == button, TimeSpan.FromSeconds(30), $"the pointer over '{button}'");
+        Xdo("mousedown", "1", "mouseup", "1");
     }
 
     /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>

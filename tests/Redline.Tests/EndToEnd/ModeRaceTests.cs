@@ -7,30 +7,25 @@ using Xunit.Abstractions;
 
 namespace Redline.Tests.EndToEnd;
 
-/// <summary>A Time Trial and a Duo race on the first map, played in the window to their result panels and paid.</summary>
-[Collection("e2e modes")]
-public sealed class ModeRaceTests : PlayedTest
+/// <summary>
+/// A race of one mode played in the window to its result panel and paid, on the first map: the shorter
+/// tracks field roster cars the free car cannot beat, while the first map's field is of its own class.
+/// </summary>
+public abstract class ModeRaceTest : PlayedTest
 {
-    public ModeRaceTests(ITestOutputHelper output) : base(output) { }
+    private const int Map = 1;
+    private const string Track = "LakeSide";
 
-    [WindowFact]
-    public void Time_trial_on_the_first_map_beats_the_clock_and_pays_the_first_prize() =>
-        PlayAndCollect(GarageNames.TimeTrial, "timetrial win", GameManager.FirstPrize, "timetrial",
-            s => s.ShowsText("clockCaption", "TIME LEFT"));
+    protected ModeRaceTest(ITestOutputHelper output) : base(output) { }
 
-    [WindowFact]
-    public void Duo_on_the_first_map_beats_the_rival_and_pays_the_duo_prize() =>
-        PlayAndCollect(GarageNames.Duo, "duo win", GameManager.DuoPrize, "duo",
-            s => s.ShowsText("positionCaption", "POSITION"));
-
-    private void PlayAndCollect(string modeButton, string winPanel, int prize, string shot, Func<Snapshot, bool> modeScreen)
+    private protected void PlayAndCollect(string modeButton, string winPanel, int prize, string shot, Func<Snapshot, bool> modeScreen)
     {
         using var x = XServer.Start();
         var data = Path.Combine(Dir, "data");
         using var g = GameDriver.Launch(x, data, Dir);
         g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
         Screens.BuyFreeCar(g);
-        Screens.StartRace(g, modeButton, 1, "LakeSide");
+        Screens.StartRace(g, modeButton, Map, Track);
         g.WaitFor(modeScreen, Screens.Soon, $"the race screen of {shot}");
 
         var race = g.DriveToResult(TimeSpan.FromMinutes(3));
@@ -46,4 +41,29 @@ public sealed class ModeRaceTests : PlayedTest
         Assert.Equal(0, g.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(prize, Screens.Int(Screens.Prefs(data), Keys.currency));
     }
+}
+
+// Each played race has a collection (and so an X server and a game) of its own, so they run side by side.
+[Collection("e2e time trial")]
+[Trait("Category", "Slow")]
+public sealed class TimeTrialRaceTests : ModeRaceTest
+{
+    public TimeTrialRaceTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void Time_trial_on_the_first_map_beats_the_clock_and_pays_the_first_prize() =>
+        PlayAndCollect(GarageNames.TimeTrial, "timetrial win", GameManager.FirstPrize, "timetrial",
+            s => s.ShowsText("clockCaption", "TIME LEFT"));
+}
+
+[Collection("e2e duo")]
+[Trait("Category", "Slow")]
+public sealed class DuoRaceTests : ModeRaceTest
+{
+    public DuoRaceTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void Duo_on_the_first_map_beats_the_rival_and_pays_the_duo_prize() =>
+        PlayAndCollect(GarageNames.Duo, "duo win", GameManager.DuoPrize, "duo",
+            s => s.ShowsText("positionCaption", "POSITION"));
 }

@@ -13,6 +13,7 @@ namespace Redline.Tests.EndToEnd;
 /// pause and restart a race, leave to the menu, quit, and find it all again on the next start.
 /// </summary>
 [Collection("e2e flow")]
+[Trait("Category", "Slow")]
 public sealed class NewPlayerFlowTests : PlayedTest
 {
     private const string Track = "LakeSide";

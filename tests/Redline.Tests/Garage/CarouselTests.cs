@@ -27,7 +27,7 @@ public class CarouselTests
     }
 
     [Fact]
-    public void Buying_with_the_exact_balance_leaves_zero_and_only_the_selection_label_shows_it()
+    public void Buying_with_the_exact_balance_leaves_zero_on_every_balance_label()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt(Keys.currency, 12000);
@@ -44,12 +44,12 @@ public class CarouselTests
         Assert.True(g.Shown(GarageNames.Start));
         Assert.False(g.Shown(GarageNames.Buy));
         Assert.Equal("$0", g.Text(GarageNames.VehicleCurrency));
-        // The home and shop balances were set when the garage opened and keep that value.
+        // Every other balance on screen follows the purchase too, not only after a new visit.
         g.Click(GarageNames.VehicleBack);
-        Assert.Equal("$12000", g.Text(GarageNames.HomeCurrency));
+        g.Host.Step();
+        Assert.Equal("$0", g.Text(GarageNames.HomeCurrency));
         g.OpenShop();
-        Assert.Equal("$12000", g.Text(GarageNames.UpgradesCurrency));
-        // A new visit shows the new balance everywhere.
+        Assert.Equal("$0", g.Text(GarageNames.UpgradesCurrency));
         g.Revisit();
         Assert.Equal("$0", g.Text(GarageNames.HomeCurrency));
     }

@@ -23,6 +23,8 @@ public sealed record TestCar(string Name, int Price, bool AllKinds = true)
 /// <summary>
 /// The garage on a headless host with a roster of factory-built cars, each with three spoilers and three
 /// paints, plus eight stand-in tracks (build indices 1–8) that place the selected car as a race would.
+/// These are made-up cars rather than the roster's: the shop tests need what no shipped car has (a car
+/// offering paint alone, a kind without levels, price lists chosen for the sums), and nothing here drives.
 /// </summary>
 public sealed class GarageRig
 {
@@ -36,12 +38,12 @@ public sealed class GarageRig
     private readonly TestCar[] _cars;
     private SceneObject[]? _roster;
 
-    public GarageRig(TestCar[]? cars = null, PreferencesStore? prefs = null, bool start = true)
+    public GarageRig(TestCar[]? cars = null, PreferencesStore? prefs = null, bool start = true, IDesktopSettings? settings = null)
     {
         _cars = cars ?? DefaultCars;
         Prefs = prefs ?? PreferencesStore.InMemory();
         var builds = new BuildList();
-        builds.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, Roster(scene.Engine!)));
+        builds.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, Roster(scene.Engine!), settings));
         for (int i = 1; i <= 8; i++) builds.Add("track" + i, RaceStandIn);
         Host = new HeadlessHost(builds, Prefs);
         Host.Engine.PrepareOnMainThread = true;

@@ -64,7 +64,9 @@ public class MapSelectionTests
     [InlineData(3, 3)]
     [InlineData(8, 8)]
     [InlineData(40, 8)]
-    [InlineData(0, 0)]
+    // A count of 0 or less comes only from outside the game; the first map stays open so the garage is never a dead end.
+    [InlineData(0, 1)]
+    [InlineData(-5, 1)]
     public void The_unlock_count_enables_that_many_race_buttons(int? stored, int enabled)
     {
         var g = AtMaps(stored);

@@ -92,17 +92,19 @@ public class ShopTests
         Assert.Equal(2500, g.Prefs.GetInt(Keys.currency));
         Assert.Equal(1, g.Prefs.GetInt("Rookie" + Keys.engineUpgrade));
 
-        // The balances on screen stay as they were until the car information is refreshed.
-        Assert.Equal("$5000", g.Text(GarageNames.UpgradesCurrency));
+        // Every balance on screen shows the stored sum from the next frame on.
         g.Host.Step();
+        Assert.Equal("$2500", g.Text(GarageNames.UpgradesCurrency));
         g.Click(GarageNames.ShopBack);
         Assert.True(g.Shown(GarageNames.ShopExit));
         Assert.False(g.Shown(GarageNames.LevelButton(Keys.engineUpgrade, 0)));
         Assert.Equal(-520, GarageRig.X(g.Obj(Keys.engineUpgrade)));
         g.Click(GarageNames.ShopExit);
-        Assert.Equal("$5000", g.Text(GarageNames.VehicleCurrency));
-        g.Click(GarageNames.Next);
+        g.Host.Step();
         Assert.Equal("$2500", g.Text(GarageNames.VehicleCurrency));
+        g.Click(GarageNames.VehicleBack);
+        g.Host.Step();
+        Assert.Equal("$2500", g.Text(GarageNames.HomeCurrency));
     }
 
     [Fact]
@@ -117,14 +119,18 @@ public class ShopTests
         g.Click(Keys.engineUpgrade);
         Assert.Equal(new[] { "owned", "owned", "selected", "4000" }, g.LevelLabels(Keys.engineUpgrade));
 
-        // A new run starts from the content's prices: a paid lower level cannot be picked.
+        // A new run starts from the content's prices: a paid lower level cannot be picked, and the selected
+        // level, priced again, is not paid for a second time, though the balance would cover either.
+        Assert.Equal(0, prefs.GetInt(Keys.currency));
+        prefs.SetInt(Keys.currency, 10000);
         var next = new GarageRig(prefs: prefs);
         next.OpenShop();
         next.Click(Keys.engineUpgrade);
         Assert.Equal(new[] { "owned", "1000", "selected", "4000" }, next.LevelLabels(Keys.engineUpgrade));
         next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 1));
+        next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 2));
         Assert.Equal(2, prefs.GetInt("Rookie" + Keys.engineUpgrade));
-        Assert.Equal(0, prefs.GetInt(Keys.currency));
+        Assert.Equal(10000, prefs.GetInt(Keys.currency));
     }
 
     [Fact]

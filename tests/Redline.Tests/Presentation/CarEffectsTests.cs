@@ -136,9 +136,11 @@ public class CarEffectsTests
     {
         var rig = CarRig.Create(tag: "AI");
         var lamps = rig.Effects.brakeLights!;
+        // Every effect asked for: standing still and braking would light the lamps of any other car.
         rig.Input.handbrake = true;
+        rig.Input.vertical = -1;
         rig.Controller.playPauseSmoke = true;
-        rig.Controller.KPH = 50;
+        rig.Controller.KPH = 0;
         rig.Host.Frames(10);
         rig.Effects.startNitrusEmitter();
         Assert.Equal(Dark, lamps.GetColor("_EmissionColor"));

@@ -25,6 +25,37 @@ public class ChaseCameraTests
     }
 
     [Fact]
+    public void Once_the_race_is_decided_the_camera_frames_the_car_from_beyond_the_line_beside_the_panel()
+    {
+        var rig = CarRig.Create();
+        var cam = rig.CameraObject.Transform;
+        var car = rig.Car.Transform;
+        var chase = cam.Position;
+        // Paused before the finish, or finished while time still runs: the chase view stays.
+        rig.Host.Engine.Clock.TimeScale = 0;
+        rig.Host.Frames(3);
+        Assert.Equal(chase, cam.Position);
+        rig.Host.Engine.Clock.TimeScale = 1;
+        rig.Controller.hasFinished = true;
+        rig.PhysicsStep();
+        Assert.Equal(chase, cam.Position);
+
+        rig.Host.Engine.Clock.TimeScale = 0;
+        rig.Host.Step(0.02f);
+        var offset = cam.Position - car.Position;
+        Assert.InRange(Vector3.Dot(offset, car.Forward), 10f, 18f);
+        Assert.InRange(offset.Y, 1.5f, 4f);
+        // Looking back at the car, which stands right of the middle (the result panel covers the middle) and a little low.
+        var toCar = car.Position - cam.Position;
+        float across = MathF.Atan2(Vector3.Dot(toCar, cam.Right), Vector3.Dot(toCar, cam.Forward)) * 180f / MathF.PI;
+        Assert.InRange(across, 25f, 40f);
+        Assert.True(Vector3.Dot(toCar, cam.Up) < 0, "the car is above the middle of the view");
+        var placed = cam.Position;
+        rig.Host.Frames(10);
+        Assert.Equal(placed, cam.Position);
+    }
+
+    [Fact]
     public void Standing_still_the_camera_stays_put_but_keeps_facing_the_car()
     {
         var rig = CarRig.Create();

@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using Redline.Content;
 using Redline.Content.Cars;
@@ -23,7 +24,7 @@ public class DrivingPresentationTests
         {
             var info = TestTrack.Build(scene);
             info.Camera.SetActive(false); // the rig below is the race camera
-            var template = CarFactory.Build(scene.Engine!, CarSpec.Starter());
+            var template = CarFactory.Build(scene.Engine!, ShippedCars.Spec());
             var (pos, rot) = info.GridSlot(0);
             car = scene.Engine!.Instantiate(template, pos, rot);
             cam = CameraRig.Create(scene);

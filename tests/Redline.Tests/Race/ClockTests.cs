@@ -15,11 +15,13 @@ public class ClockTests
         public TextLabel Text = null!;
         public SceneObject Lost = null!, Frame = null!, Off1 = null!, Off2 = null!, Off3 = null!;
         public string Shown => Text.text;
-        public bool Red => Text.color == Timetrials.LastSeconds;
+        // Judged by eye, not by the clock's own constants: a strong red, or plain white.
+        public bool Red => Text.color is { R: > 0.8f, G: < 0.3f, B: < 0.3f };
+        public bool White => Text.color is { R: > 0.95f, G: > 0.95f, B: > 0.95f };
     }
 
     /// <summary>A scene holding only a clock, switched on by the test as the referee would.</summary>
-    private static Clock Make(int minutes, int seconds)
+    private static Clock Make(int minutes, int seconds, float frame = Frame)
     {
         var c = new Clock();
         var builds = new BuildList().Add("clock", scene =>
@@ -42,7 +44,7 @@ public class ClockTests
         c.Host = new HeadlessHost(builds).Start("clock");
         c.Host.Step(0.02f);
         c.Behaviour.SceneObject.SetActive(true);
-        c.Host.Step(Frame); // starts, shows, colours
+        c.Host.Step(frame); // starts, shows, colours
         return c;
     }
 
@@ -51,7 +53,7 @@ public class ClockTests
     /// <summary>Every display from the start until "Time's Up!", with its colour, and when the time ran out.</summary>
     private static List<string> RunOut(Clock c, int maxSeconds, out double ranOutAfter)
     {
-        string Now() => c.Shown + (c.Red ? " red" : "");
+        string Now() => c.Shown + (c.Red ? " red" : c.White ? "" : $" in {c.Text.color}");
         double start = c.Host.Engine.Clock.Time;
         var seen = new List<string> { Now() };
         ranOutAfter = double.NaN;
@@ -97,6 +99,23 @@ public class ClockTests
         if (m == 1 && s == 0) Assert.Equal("0 : 60", seen[1]);
         if (m == 1 && s == 30) Assert.Equal("0 : 60", seen[seen.IndexOf("1 : 1") + 1]);
         Assert.DoesNotContain("1 : 0 red", seen);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(50)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_minute_and_a_half_runs_out_after_exactly_90_seconds_of_frames(int fps)
+    {
+        var c = Make(1, 30, 1f / fps);
+        int frames = 0;
+        while (!(c.Behaviour.minutes == 0 && c.Behaviour.sec == 0) && frames < 100 * fps)
+        {
+            c.Host.Step(1f / fps);
+            frames++;
+        }
+        Assert.Equal(90 * fps, frames);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Race;
@@ -67,14 +68,12 @@ public sealed class RaceFixture
         var roster = new List<SceneObject>();
         for (int i = 0; i < o.RosterSize; i++)
         {
-            var spec = CarSpec.Starter();
-            spec.Name = i == 0 ? "Starter" : "Car" + i;
-            roster.Add(CarFactory.Build(engine, spec, CarDriver.Player));
+            roster.Add(CarFactory.Build(engine, ShippedCars.Spec(ShippedCars.Roster.Cars[i]), CarDriver.Player));
         }
         var opponents = new List<RaceOpponent>();
         for (int i = 0; i < o.Opponents.Length; i++)
         {
-            var spec = CarSpec.Opponent(new Color(0.2f, 0.4f, 0.9f));
+            var spec = ShippedCars.Spec(ShippedCars.Roster.Cars[(i + 1) % ShippedCars.Roster.Cars.Length], computer: true);
             spec.Name = "Rival" + (i + 1);
             var (p, f) = TestTrack.CentreAt(o.Opponents[i]);
             var side = new Vector3(f.Z, 0, -f.X) * (i % 2 == 0 ? 3.5f : -3.5f);

@@ -1,4 +1,5 @@
 using Redline.Content.Race;
+using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.frontend;
 using Redline.Platform.Input;
@@ -184,6 +185,45 @@ public class RaceFlowTests
         Assert.Equal(0f, f.Manager.iManager.vertical);
     }
 
+    [Fact]
+    public void Gas_held_through_a_restart_drives_the_new_race_after_go()
+    {
+        var f = new RaceFixture().Start(1);
+        f.Seconds(4.5f);
+        f.Host.HoldKey(Key.W);
+        f.Seconds(1f);
+        f.Host.Click(RaceSceneContent.PauseButton);
+        f.Host.Click(RaceSceneContent.RestartButton);
+        int loads = f.TrackLoads;
+        f.Host.Click(RaceSceneContent.ConfirmRestartButton);
+        Assert.True(f.Until(() => f.TrackLoads > loads, 5f));
+        // The key was never let go: the new scene's pedal must count it as held.
+        Assert.True(f.Until(() => f.Race.Countdown.text == "GO!", 6f));
+        f.Seconds(2f);
+        Assert.Equal(1f, f.Manager.iManager.vertical);
+        // The free hatch gathers speed slowly (about 7 km/h here); a car left standing would show 0.
+        Assert.True(f.Player.GetComponent<controller>()!.KPH > 5f, $"{f.Player.GetComponent<controller>()!.KPH} km/h two seconds after GO!");
+        f.Host.HoldKey(Key.W, false);
+        f.Steps(1);
+        Assert.Equal(0f, f.Manager.iManager.vertical);
+    }
+
+    [Fact]
+    public void The_frame_rate_switch_shows_a_chip_with_the_real_frame_rate()
+    {
+        var f = new RaceFixture().Start(1);
+        var chip = f.Race.TopBar.FindChild("fps")!;
+        Assert.False(chip.ActiveSelf);
+        f.Host.Click(RaceSceneContent.PauseButton);
+        f.Race.PauseManager.SetFps(true);
+        Assert.True(chip.ActiveSelf);
+        f.Host.Click(RaceSceneContent.ResumeButton);
+        f.Seconds(1.2f);
+        Assert.Equal("FPS 50", RaceFixture.Text(chip, "fpsText"));
+        f.Host.Run(1.2f, 0.04f);
+        Assert.Equal("FPS 25", RaceFixture.Text(chip, "fpsText"));
+    }
+
     private static void AssertOneConfirm(RaceFixture f, string shown)
     {
         Assert.True(f.Race.ConfirmMenu.ActiveSelf);
@@ -210,7 +250,7 @@ public class RaceFlowTests
         // Every car keeps its progress and has finish detection on its collider object.
         foreach (var car in e.FindAllWithTag(Tags.AI).Append(f.Player))
         {
-            Assert.NotNull(car.GetComponent<Redline.Content.Cars.PathFollower>());
+            Assert.NotNull(car.GetComponent<Redline.Content.Cars.ComputerDriver>());
             var flag = car.GetComponentInChildren<Game.race.finishTrigger>();
             Assert.NotNull(flag);
             Assert.Same(car.GetComponent<Game.car.controller>(), flag!.Controller);

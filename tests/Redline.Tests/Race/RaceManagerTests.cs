@@ -197,12 +197,12 @@ public class RaceManagerTests
         f.Host.Start(Scenes.awakeScene);
         f.Engine.Prefs.SetInt(Keys.pointer, 2);
         f.Engine.LoadSceneNow(RaceFixture.TrackScene);
-        Assert.Equal("Car2", f.Manager.RR.carName);
+        Assert.Equal(ShippedCars.Roster.Cars[2].Name, f.Manager.RR.carName);
         Assert.Single(f.Engine.FindAllWithTag(Tags.Player));
 
         f.Engine.Prefs.SetInt(Keys.pointer, 7);
         f.Engine.LoadSceneNow(RaceFixture.TrackScene);
-        Assert.Equal("Car2", f.Manager.RR.carName);
+        Assert.Equal(ShippedCars.Roster.Cars[2].Name, f.Manager.RR.carName);
         Assert.Equal(f.Race.StartMarker.Transform.Position, f.Player.Transform.Position);
     }
 }

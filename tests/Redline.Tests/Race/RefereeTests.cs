@@ -11,7 +11,7 @@ public class RefereeTests
     private static readonly float[] RivalStarts = { 225f, 215f, 205f };
 
     /// <summary>Plays a race in a mode with some rivals finishing first; returns once the player has reached the referee.</summary>
-    private static RaceFixture PlayToTheLine(int mode, int rivalsAhead)
+    private static RaceFixture PlayToTheLine(int mode, int rivalsAhead, out bool[] shownBefore)
     {
         bool placed = rivalsAhead < 0;
         rivalsAhead = Math.Abs(rivalsAhead);
@@ -22,9 +22,18 @@ public class RefereeTests
         // Rival crossings alone decide nothing.
         Assert.False(f.Race.GameOver.ActiveSelf);
         Assert.Equal(1f, f.Engine.Clock.TimeScale);
+        shownBefore = RaceScreenParts(f, mode).Select(o => o.ActiveSelf).ToArray();
         Assert.True(f.Until(() => f.Manager.RR.hasFinished, 40f), "the player never finished");
         f.Seconds(0.5f);
         return f;
+    }
+
+    /// <summary>The referee's OFF1 … OFF6: the parts of the race screen a full result hides.</summary>
+    private static SceneObject[] RaceScreenParts(RaceFixture f, int mode)
+    {
+        var mo = mode switch { 1 => f.Race.Drag, 2 => f.Race.TimeTrial, _ => f.Race.Duo };
+        Behaviour referee = mode switch { 1 => mo.GetComponent<drag>()!, 2 => mo.GetComponent<Timetrialbase>()!, _ => mo.GetComponent<duo>()! };
+        return Enumerable.Range(1, 6).Select(k => Redline.Tests.Driving.Field.Get<SceneObject>(referee, "OFF" + k)).ToArray();
     }
 
     private static SceneObject?[] AllPanels(RaceScene r) => new SceneObject?[]
@@ -47,7 +56,7 @@ public class RefereeTests
     [InlineData(2, 3, "timetrial retry", false)]
     public void Each_referee_shows_the_panel_for_the_players_place(int mode, int rivalsAhead, string panel, bool full)
     {
-        var f = PlayToTheLine(mode, rivalsAhead);
+        var f = PlayToTheLine(mode, rivalsAhead, out var before);
         var r = f.Race;
         foreach (var p in AllPanels(r))
             Assert.Equal(p!.Name == panel, p.ActiveSelf);
@@ -57,6 +66,12 @@ public class RefereeTests
         Assert.Equal(!full, r.Controls.ActiveSelf);
         Assert.Equal(!full, r.Dashboard.ActiveSelf);
         Assert.Equal(!full, r.TopBar.ActiveSelf);
+        // All six parts: a full result hides each; a lost time trial leaves each as it was.
+        var parts = RaceScreenParts(f, mode);
+        for (int k = 0; k < 6; k++)
+            Assert.True(parts[k].ActiveSelf == (!full && before[k]), $"OFF{k + 1} ({parts[k].Name}) shown: {parts[k].ActiveSelf}");
+        // The mode's own time display is among them, shown while Drag and Duo race.
+        if (mode != 2) Assert.True(before[3], "OFF4 was hidden before the finish, so hiding it proves nothing");
         if (full)
         {
             // Time has stopped: nothing moves any more.
@@ -71,6 +86,28 @@ public class RefereeTests
             f.Seconds(1f);
             Assert.NotEqual(z, f.Player.Transform.Position);
         }
+    }
+
+    [Theory]
+    // the tags of the rival's colliders, the crossings counted
+    [InlineData(new[] { "Aiplayer" }, 1)]
+    [InlineData(new[] { "Aiplayer", "Aiplayer" }, 2)]    // every collider tagged "Aiplayer" counts
+    [InlineData(new[] { "Aiplayer", "Untagged" }, 1)]
+    public void The_counter_counts_every_collider_tagged_Aiplayer_that_enters(string[] colliderTags, int counted)
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f } }).Start(1);
+        var rival = f.Engine.FindWithTag(Redline.Game.data.Tags.AI)!;
+        for (int i = 1; i < colliderTags.Length; i++)
+        {
+            var extra = rival.CreateChild("extra collider " + i, new System.Numerics.Vector3(0, 0.6f, 0));
+            extra.Tag = colliderTags[i];
+            extra.AddComponent<Redline.Platform.Physics.BoxCollider>().size = new System.Numerics.Vector3(1.2f, 0.4f, 2f);
+        }
+        var counter = f.Race.Drag.GetComponent<count>()!;
+        // The player never starts, so the race stays open while the rival crosses and rolls on.
+        Assert.True(f.Until(() => counter.CarPosition > 1, 30f), "the rival never crossed");
+        f.Seconds(5f);
+        Assert.Equal(1 + counted, counter.CarPosition);
     }
 
     [Fact]

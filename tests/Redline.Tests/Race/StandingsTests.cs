@@ -37,7 +37,7 @@ public class StandingsTests
         var entries = f.Race.ListFolder.Transform.Children.Select(c => c.Object).Where(o => o != f.Race.ListTemplate).ToList();
         var entry = Assert.Single(entries);
         Assert.Equal(-112f, entry.GetComponent<RectTransform>()!.AnchoredPosition.Y);
-        Assert.Equal("Starter", Name(entry));
+        Assert.Equal(ShippedCars.First.Name, Name(entry));
         // Names and flags come from the latest refresh, which ran before the finish.
         Assert.Equal("", Node(entry));
         Assert.True(f.Race.ListTemplate.ActiveSelf);
@@ -59,12 +59,12 @@ public class StandingsTests
         Assert.Equal(new[] { -112f, -62f, -12f }, entries.Select(e => e.GetComponent<RectTransform>()!.AnchoredPosition.Y));
         Assert.All(entries, e => Assert.Same(f.Race.ListFolder.Transform, e.Transform.Parent));
         // Built from the last ranking: the leader first (lowest on screen), the player last here.
-        Assert.Equal("Starter", Name(entries[2]));
+        Assert.Equal(ShippedCars.First.Name, Name(entries[2]));
 
         Assert.True(f.Until(() => f.Race.TimeTrialPanels.Retry.ActiveSelf, 2f));
         Assert.Equal(1f, f.Engine.Clock.TimeScale);
         f.Seconds(0.8f); // one refresh later: car order, flags as they stand
-        Assert.Equal(new[] { "Rival1", "Rival2", "Starter" }, entries.Select(Name));
+        Assert.Equal(new[] { "Rival1", "Rival2", ShippedCars.First.Name }, entries.Select(Name));
         Assert.Equal(new[] { "finished", "finished", "finished" }, entries.Select(Node));
         Assert.Equal("1/3", f.Race.Position.text);
         Assert.DoesNotContain(entries, e => int.TryParse(Node(e), out _));

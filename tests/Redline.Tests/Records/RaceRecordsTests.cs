@@ -193,8 +193,8 @@ public class RaceRecordsTests
         if (body is { } c) Assert.Equal(c.WithAlpha(1), player.Color);
 
         // The line's ends are the start and the finish; every point lies inside the map.
-        var (start, _) = Redline.Content.Tracks.TestTrack.CentreAt(40f);
-        var (finish, _) = Redline.Content.Tracks.TestTrack.CentreAt(240f);
+        var (start, _) = Redline.Dev.TestTrack.CentreAt(40f);
+        var (finish, _) = Redline.Dev.TestTrack.CentreAt(240f);
         Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(start)), view.Line[0]) < 0.02f);
         Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(finish)), view.Line[^1]) < 0.02f);
         Assert.All(view.Line, p => Assert.True(p.X >= 0 && p.X <= 1 && p.Y >= 0 && p.Y <= 1, p.ToString()));

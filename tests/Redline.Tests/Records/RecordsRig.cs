@@ -2,6 +2,7 @@ using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Race;
 using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Platform;

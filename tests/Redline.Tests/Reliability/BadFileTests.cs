@@ -65,9 +65,9 @@ public class BadFileTests
         // A directory where the file should be: every write of the file fails.
         var dir = ProbeProcess.TempDir();
         var file = Path.Combine(dir, PreferencesStore.FileName);
-        Directory.CreateDirectory(file);
         var reports = new List<string>();
         var store = PreferencesStore.Open(dir, reports.Add);
+        Directory.CreateDirectory(file);
         var host = new HeadlessHost(GameContent.CreateBuildList(), store);
         host.Engine.PrepareOnMainThread = true;
         host.Start(0);
@@ -76,6 +76,7 @@ public class BadFileTests
         host.Frames(3);
         host.Click(GarageNames.Next);
         host.Frames(3);
+        // One line, once for all the failing frames.
         var report = Assert.Single(reports);
         Assert.Contains(file, report);
         Assert.DoesNotContain('\n', report);
@@ -170,7 +171,8 @@ public class BadFileTests
             }
         }
         if (!raced) e.LoadSceneNow(1);
-        Assert.Equal(kind == "huge", raced);
+        // A negative balance still takes the free car and an unlock count below 1 still opens the first map.
+        Assert.True(raced, $"{kind}: the garage was a dead end");
         host.HoldKey(Key.W);
         host.Run(12f, 0.05f);
         host.ReleaseAllKeys();
@@ -186,21 +188,14 @@ public class BadFileTests
         Assert.Null(store.CommitProblem);
     }
 
-    /// <summary>The game's build list with its map files (and optionally its roster file) read from copies in a folder of the test's.</summary>
-    private static BuildList BuildListFrom(string mapsFolder, string? carsFile = null)
-    {
-        var list = new BuildList();
-        list.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.For(scene.Engine!)));
-        foreach (var (scene, file) in GameContent.Tracks) list.Add(scene, new TrackSceneBuilder(scene, file, mapsFolder, carsFile));
-        return list;
-    }
+    /// <summary>The game's build list with its map files read from copies in a folder of the test's.</summary>
+    private static BuildList BuildListFrom(string mapsFolder) => GameContent.CreateBuildList(ContentSource.Load().WithMaps(mapsFolder));
 
     public static TheoryData<string, string, string, string> BrokenTrackData => new()
     {
         // button pressed, file broken, the text that breaks it, what the warning must name
         { GarageNames.RaceButton(1), "1-lake-side.json", "\"lanes\": 3,", "maps/1-lake-side.json: lanes" },
         { GarageNames.VelnoMap, "9-super-velno.json", "\"weather\": \"fog\",", "maps/9-super-velno.json: weather" },
-        { GarageNames.RaceButton(1), "cars.json", "", "cars.json: (file)" },
     };
 
     [Theory]
@@ -211,21 +206,15 @@ public class BadFileTests
         var maps = Path.Combine(dir, "maps");
         Directory.CreateDirectory(maps);
         foreach (var (_, map) in GameContent.Tracks) File.Copy(Path.Combine(ContentFiles.MapsFolder, map), Path.Combine(maps, map));
-        var cars = Path.Combine(dir, "cars.json");
-        File.Copy(ContentFiles.CarsFile, cars);
-        if (file == "cars.json") File.WriteAllText(cars, File.ReadAllText(cars)[..200]); // cut off mid-file
-        else
-        {
-            var path = Path.Combine(maps, file);
-            var text = File.ReadAllText(path);
-            int brace = text.IndexOf('{');
-            File.WriteAllText(path, text[..(brace + 1)] + breaking + text[(brace + 1)..].Replace("\"" + breaking.Split('"')[1] + "\":", "\"unused\":"));
-        }
+        var path = Path.Combine(maps, file);
+        var text = File.ReadAllText(path);
+        int brace = text.IndexOf('{');
+        File.WriteAllText(path, text[..(brace + 1)] + breaking + text[(brace + 1)..].Replace("\"" + breaking.Split('"')[1] + "\":", "\"unused\":"));
 
         var store = PreferencesStore.InMemory();
         store.SetInt(Keys.levelIsUnlocked, 2);
         var log = new MemoryLog();
-        var host = new HeadlessHost(BuildListFrom(maps, cars), store, log);
+        var host = new HeadlessHost(BuildListFrom(maps), store, log);
         host.Engine.PrepareOnMainThread = true;
         var e = host.Engine;
         host.Start(0);
@@ -242,34 +231,367 @@ public class BadFileTests
             Assert.Equal("THIS TRACK IS NOT AVAILABLE", e.Find(GarageNames.LoadingMessage)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text);
             host.Click(GarageNames.LoadingClose);
         }
-        // The garage goes on: a good track still starts (a broken roster breaks every track).
-        if (file == "cars.json") return;
+        // The garage goes on: a good track still starts.
         host.Click(GarageNames.MapButton(2));
         host.Click(GarageNames.RaceButton(2));
         Assert.True(host.RunUntil(() => e.ActiveScene.BuildIndex == 2, 30f), "a good track did not start after the broken one");
     }
 
     [Fact]
-    public void A_broken_roster_stops_the_game_at_its_first_scene_with_one_line_naming_the_field()
+    public void A_broken_roster_stops_the_game_before_its_first_scene_with_one_line_naming_the_field()
     {
-        // The garage is the first scene and shows the roster: without it there is nothing to show, and an
-        // empty window would say nothing.
+        // Every scene shows the roster: without it there is nothing to show, and an empty window would
+        // say nothing. The content is read once, before the first scene.
         var dir = ProbeProcess.TempDir();
         var cars = Path.Combine(dir, "cars.json");
         var text = File.ReadAllText(ContentFiles.CarsFile);
         int at = text.IndexOf("\"drive\"", StringComparison.Ordinal);
         File.WriteAllText(cars, text[..at] + "\"drve\"" + text[(at + 7)..]); // the first car's drive misspelt
-        var builds = new BuildList().Add(Scenes.awakeScene, scene => GarageScene.Build(scene, CarRoster.Build(scene.Engine!, RosterData.Load(cars))));
-        var host = new HeadlessHost(builds);
-        var e = Assert.Throws<InvalidOperationException>(() => host.Start(0));
+        var e = Assert.Throws<ContentDataException>(() => ContentSource.Load(dir));
         Assert.Contains("cars.json: cars[0].drive", e.Message);
         Assert.Contains("allowed", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    private static List<string> RosterDataNames()
+    // ---- files that are not what they seem ------------------------------------------------------
+
+    private static void MakeFifo(string path)
     {
-        var host = new HeadlessHost(new BuildList());
-        return CarRoster.For(host.Engine).Select(c => c.GetComponent<controller>()!.carName).ToList();
+        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
+
+    public static TheoryData<string, string> NotAPlainFile => new()
+    {
+        { "a link to /dev/zero", "not a plain file" },
+        { "a named pipe", "not a plain file" },
+        { "a folder", "not a plain file" },
+        { "a file of junk keys over the size bound", "larger than" },
+    };
+
+    /// <summary>Guards a step that would hang (a pipe opened for reading waits for a writer) so it fails instead.</summary>
+    private static T Within<T>(Func<T> work, string what)
+    {
+        var task = Task.Run(work);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), what + ": hung");
+        return task.Result;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotAPlainFile))]
+    public void Something_other_than_a_plain_file_in_place_of_the_save_is_set_aside_unread(string what, string reason)
+    {
+        var dir = ProbeProcess.TempDir();
+        var file = Path.Combine(dir, PreferencesStore.FileName);
+        switch (what)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "a named pipe": MakeFifo(file); break;
+            case "a folder": Directory.CreateDirectory(file); break;
+            default:
+                var sb = new StringBuilder("{\"currency\": 500");
+                for (int i = 0; sb.Length <= DurableFile.DefaultMaxBytes; i++) sb.Append($", \"junk{i:D8}\": {i}");
+                File.WriteAllText(file, sb.Append('}').ToString());
+                break;
+        }
+        var reports = new List<string>();
+        var store = Within(() => PreferencesStore.Open(dir, reports.Add), what);
+        var line = Assert.Single(reports);
+        Assert.Contains(reason, line);
+        Assert.Contains("started with empty progress", line);
+        Assert.Empty(store.Keys);
+
+        // The next save is a plain file of its own; what was there is kept aside, and a link stays a link to what it was.
+        store.SetInt(Keys.currency, 9);
+        store.Commit();
+        Assert.Equal(9, PreferencesStore.Open(dir).GetInt(Keys.currency));
+        Assert.Null(new FileInfo(file).LinkTarget);
+        Assert.NotNull(store.SetAsidePath);
+        if (what == "a link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(store.SetAsidePath!).LinkTarget);
+    }
+
+    [Fact]
+    public void Junk_keys_past_the_bound_are_dropped_and_every_key_of_the_game_is_kept()
+    {
+        var kinds = SavedKeys.For(new[] { "BOLT", "MARLIN" });
+        var sb = new StringBuilder("{");
+        for (int i = 0; i < 5000; i++) sb.Append($"\"junk{i:D5}\": {i}, ");
+        sb.Append("\"currency\": 500, \"pointer\": 1, \"levelIsUnlocked\": 3, \"MARLIN\": \"MARLIN\", \"MARLINengineUpgrade\": 2, \"GONEwheelUpgrade\": 1}");
+        var dir = WriteFile(Encoding.UTF8.GetBytes(sb.ToString()));
+        var reports = new List<string>();
+        var store = PreferencesStore.Open(dir, reports.Add, kinds);
+        var line = Assert.Single(reports);
+        Assert.Contains($"dropped {5000 - PreferencesStore.MaxUnknownKeys} value(s)", line);
+        Assert.Equal((500, 1, 3, "MARLIN", 2, 1), (store.GetInt(Keys.currency), store.GetInt(Keys.pointer), store.GetInt(Keys.levelIsUnlocked),
+            store.GetString("MARLIN"), store.GetInt("MARLINengineUpgrade"), store.GetInt("GONEwheelUpgrade")));
+
+        // The junk is gone from the next save, which stays small; the game's keys are all in it.
+        store.CommitIfChanged();
+        var file = new FileInfo(Path.Combine(dir, PreferencesStore.FileName));
+        Assert.True(file.Length < 16 * 1024, $"the save kept {file.Length} bytes");
+        var again = PreferencesStore.Open(dir, reports.Add, kinds);
+        Assert.Single(reports);
+        Assert.Equal(PreferencesStore.MaxUnknownKeys + 6, again.Keys.Count());
+        Assert.Equal("MARLIN", again.GetString("MARLIN"));
+    }
+
+    public static TheoryData<string, string, string> HostileReports => new()
+    {
+        // what, the file, what the one line must say
+        { "a terminal escape and a line break in a key", "{\"\\u001b]0;pwned\\u0007\\nnext\": [1], \"pointer\": 2}", "\"\\u001b]0;pwned\\u0007\\u000anext\"" },
+        { "a direction override in a key", "{\"\\u202Egnp\": {}, \"pointer\": 2}", "\"\\u202egnp\"" },
+        { "a text where the balance belongs", "{\"currency\": \"5000\", \"pointer\": 2}", "\"currency\" (a text where a number belongs)" },
+        { "a number where ownership belongs", "{\"BOLT\": 1, \"pointer\": 2}", "\"BOLT\" (a number where a text belongs)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileReports))]
+    public void Every_skipped_value_is_reported_in_one_printable_line(string what, string json, string says)
+    {
+        var dir = WriteFile(Encoding.UTF8.GetBytes(json));
+        var reports = new List<string>();
+        var store = PreferencesStore.Open(dir, reports.Add, SavedKeys.For(new[] { "BOLT" }));
+        var line = Assert.Single(reports);
+        Assert.True(line.All(c => c >= ' ' && c != '\u007f' && c != '\u202e'), $"{what}: {line}");
+        Assert.Contains(says, line);
+        Assert.Equal(2, store.GetInt(Keys.pointer));
+        Assert.Equal(line, Assert.Single(store.Problems));
+    }
+
+    [Fact]
+    public void A_data_folder_whose_name_holds_a_line_break_is_reported_on_one_line()
+    {
+        var dir = Path.Combine(ProbeProcess.TempDir(), "two\nlines\u001b[2J");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName), "{ broken");
+        var reports = new List<string>();
+        PreferencesStore.Open(dir, reports.Add);
+        var line = Assert.Single(reports);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\u001b', line);
+        Assert.Contains("two\\u000alines\\u001b[2J", line);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_save_is_read_not_replaced_and_saved_once_it_is_writable_again()
+    {
+        var dir = WriteFile(Encoding.UTF8.GetBytes("{\"currency\": 500}"));
+        var file = Path.Combine(dir, PreferencesStore.FileName);
+        var mode = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(file, mode);
+        var reports = new List<string>();
+        var store = PreferencesStore.Open(dir, reports.Add);
+        Assert.Equal(500, store.GetInt(Keys.currency));
+        store.SetInt(Keys.currency, 600);
+        for (int i = 0; i < 3; i++) store.CommitIfChanged();
+        var line = Assert.Single(reports);
+        Assert.Contains("read-only", line);
+        Assert.Equal("{\"currency\": 500}", File.ReadAllText(file));
+        Assert.Equal(mode, File.GetUnixFileMode(file));
+        Assert.True(store.HasUncommittedChanges);
+
+        File.SetUnixFileMode(file, mode | UnixFileMode.UserWrite);
+        store.CommitIfChanged();
+        Assert.Equal(600, PreferencesStore.Open(dir).GetInt(Keys.currency));
+        Assert.Contains("written again", reports[^1]);
+    }
+
+    [Fact]
+    public void A_linked_save_is_written_through_its_link_and_a_link_to_a_device_is_refused()
+    {
+        var elsewhere = ProbeProcess.TempDir();
+        var real = Path.Combine(elsewhere, "progress.json");
+        File.WriteAllText(real, "{\"currency\": 500}");
+        var dir = ProbeProcess.TempDir();
+        var file = Path.Combine(dir, PreferencesStore.FileName);
+        File.CreateSymbolicLink(file, real);
+
+        var store = PreferencesStore.Open(dir);
+        Assert.Equal(500, store.GetInt(Keys.currency));
+        store.SetInt(Keys.currency, 600);
+        store.Commit();
+        Assert.Equal(real, new FileInfo(file).LinkTarget);
+        Assert.Equal(600, PreferencesStore.Open(dir).GetInt(Keys.currency));
+        Assert.Contains("600", File.ReadAllText(real));
+        Assert.Equal(new[] { real }, Directory.GetFiles(elsewhere));
+
+        var device = Path.Combine(ProbeProcess.TempDir(), "settings.json");
+        File.CreateSymbolicLink(device, "/dev/null");
+        var e = Assert.ThrowsAny<IOException>(() => DurableFile.Write(device, "{}"u8));
+        Assert.Contains("not a plain file", e.Message);
+        Assert.Equal(FileKind.Kind.Other, FileKind.Of("/dev/null"));
+    }
+
+    // ---- a disk that fills up --------------------------------------------------------------------
+
+    [Fact]
+    public void A_purchase_on_a_full_disk_is_kept_and_saved_on_the_first_frame_with_room_and_at_quit()
+    {
+        var dir = ProbeProcess.TempDir();
+        var seed = PreferencesStore.Open(dir);
+        seed.SetInt(Keys.currency, 100000);
+        seed.Commit();
+        bool full = true;
+        int failures = 0, quitFailures = 0;
+        DurableFile.Hook = (_, phase) =>
+        {
+            if (phase != DurableFile.Phase.Write) return;
+            if (full || quitFailures > 0) { failures++; quitFailures = Math.Max(0, quitFailures - 1); throw new IOException("No space left on device"); }
+        };
+        try
+        {
+            var reports = new List<string>();
+            var store = PreferencesStore.Open(dir, reports.Add);
+            var host = new HeadlessHost(GameContent.CreateBuildList(), store);
+            host.Engine.PrepareOnMainThread = true;
+            host.Start(0);
+            host.Click(GarageNames.HomeStart);
+            host.Click(GarageNames.Next);
+            host.Click(GarageNames.Buy); // MARLIN, 60000
+            host.Frames(5);
+            Assert.Equal(40000, store.GetInt(Keys.currency));
+            Assert.Equal(100000, PreferencesStore.Open(dir).GetInt(Keys.currency));
+            Assert.True(failures >= 5, $"the save was tried {failures} times in 5 frames");
+            var line = Assert.Single(reports);
+            Assert.Contains("No space left on device", line);
+
+            // Room again: the very next frame writes the whole purchase.
+            full = false;
+            host.Step();
+            var saved = PreferencesStore.Open(dir);
+            Assert.Equal((40000, "MARLIN", 1), (saved.GetInt(Keys.currency), saved.GetString("MARLIN"), saved.GetInt(Keys.pointer)));
+            Assert.Contains("written again", reports[^1]);
+
+            // Full again when the player browses and quits; the quit waits while the disk frees up.
+            full = true;
+            host.Click(GarageNames.Previous);
+            host.Step();
+            full = false;
+            quitFailures = 2;
+            host.Click(GarageNames.VehicleBack);
+            host.Click(GarageNames.HomeQuit);
+            new GameHost(host.Engine, host).Run();
+            Assert.Equal(0, PreferencesStore.Open(dir).GetInt(Keys.pointer));
+            Assert.DoesNotContain(reports, r => r.Contains("before quitting"));
+
+            // A disk that stays full: the quit gives up and says what is lost.
+            full = true;
+            store.SetInt(Keys.pointer, 2);
+            Assert.False(store.CommitBeforeQuit(attempts: 3, pauseMs: 0));
+            Assert.Contains("before quitting", reports[^1]);
+            Assert.Equal(0, PreferencesStore.Open(dir).GetInt(Keys.pointer));
+        }
+        finally { DurableFile.Hook = null; }
+    }
+
+    // ---- one game per data folder --------------------------------------------------------------
+
+    private static List<string> RunToEnd(params string[] args)
+    {
+        using var p = ProbeProcess.Start(args);
+        var lines = new List<string>();
+        string? l;
+        while ((l = p.StandardOutput.ReadLine()) != null) lines.Add(l);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return lines;
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_writes_nothing()
+    {
+        var dir = ProbeProcess.TempDir();
+        var first = PreferencesStore.OpenForGame(dir);
+        Assert.True(first.Saves);
+        first.SetInt(Keys.currency, 100000);
+        first.Commit();
+        first.SetInt(Keys.currency, 40000); // two cars bought
+        first.CommitIfChanged();
+
+        var second = RunToEnd("second", dir);
+        Assert.Contains("SAVES False CURRENCY 40000", second);
+        Assert.Contains(second, l => l.StartsWith("REPORT Another copy of Redline is using the data folder"));
+        Assert.Contains("QUIT True", second);
+        Assert.Contains(second, l => l.StartsWith("OTHER refused"));
+        Assert.Equal(40000, PreferencesStore.Open(dir).GetInt(Keys.currency));
+        Assert.False(File.Exists(Path.Combine(dir, "records.json")));
+
+        // Once the first copy has gone, the folder is free again.
+        first.FolderLock!.Dispose();
+        var later = RunToEnd("second", dir);
+        Assert.Contains("SAVES True CURRENCY 40000", later);
+        Assert.Equal(100000, PreferencesStore.Open(dir).GetInt(Keys.currency));
+    }
+
+    // ---- the garage shows what went wrong, and is never a dead end ---------------------------------
+
+    [Fact]
+    public void Every_storage_problem_shows_once_on_the_garage()
+    {
+        var dir = WriteFile(Encoding.UTF8.GetBytes("{\"currency\": \"5000\", \"pointer\": 0}"));
+        var store = PreferencesStore.Open(dir, null, SavedKeys.For(RosterDataNames()));
+        var host = new HeadlessHost(GameContent.CreateBuildList(), store);
+        host.Engine.PrepareOnMainThread = true;
+        var e = host.Engine;
+        host.Start(0);
+        host.Step();
+        string Shown() => e.Find(StorageNotice.Panel) == null ? "" : e.Find(StorageNotice.Message)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text.Replace('\n', ' ');
+        Assert.Contains("\"currency\" (a text where a number belongs)", Shown());
+        host.Click(StorageNotice.Close);
+        host.Step();
+        Assert.Equal("", Shown());
+
+        // Back in the garage after a race: the same problem is not shown again.
+        e.LoadSceneNow(1);
+        e.LoadSceneNow(0);
+        host.Frames(2);
+        Assert.Equal("", Shown());
+
+        // A new problem shows, alone.
+        DurableFile.Hook = (_, phase) => { if (phase == DurableFile.Phase.Write) throw new IOException("No space left on device"); };
+        try
+        {
+            host.Click(GarageNames.HomeStart);
+            host.Click(GarageNames.Next);
+            host.Frames(2);
+        }
+        finally { DurableFile.Hook = null; }
+        Assert.Contains("No space left on device", Shown());
+        Assert.DoesNotContain("currency", Shown());
+    }
+
+    [Fact]
+    public void Lone_surrogates_in_the_roster_name_the_file_and_the_field_once()
+    {
+        var text = File.ReadAllText(ContentFiles.CarsFile);
+        foreach (var (field, broken) in new[]
+        {
+            ("cars[0].name", text.Replace("\"BOLT\"", "\"\\ud800BOLT\"")),
+            ("cars[0].drive", ReplaceFirst(text, "\"drive\": \"", "\"drive\": \"\\udc00")),
+            ("cars[0]", ReplaceFirst(text, "\"name\":", "\"\\ud800\": 1, \"name\":")),
+        })
+        {
+            var e = Assert.Throws<ContentDataException>(() => RosterData.Parse(broken, "cars.json"));
+            Assert.StartsWith("cars.json: " + field + ":", e.Message);
+            Assert.Equal(1, CountOf(e.Message, "cars.json"));
+        }
+    }
+
+    private static string ReplaceFirst(string s, string what, string with)
+    {
+        int at = s.IndexOf(what, StringComparison.Ordinal);
+        return s[..at] + with + s[(at + what.Length)..];
+    }
+
+    private static int CountOf(string s, string part)
+    {
+        int n = 0;
+        for (int at = s.IndexOf(part, StringComparison.Ordinal); at >= 0; at = s.IndexOf(part, at + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private static List<string> RosterDataNames() => ContentSource.Load().Roster.Cars.Select(c => c.Name).ToList();
 }

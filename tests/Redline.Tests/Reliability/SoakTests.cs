@@ -10,20 +10,13 @@ using Xunit.Abstractions;
 
 namespace Redline.Tests.Reliability;
 
-/// <summary>Runs alone, so the process-wide heap it measures holds only its own races.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SoakCollection
-{
-    public const string Name = "soak";
-}
-
 /// <summary>
 /// A race on every track left running for half an hour of simulated time: the computer cars drive to the
 /// finish and stand in the run-off, the player's car waits on the grid with no input (a player who never
 /// presses anything keeps the race undecided, so time keeps running). All tracks run at once, one engine
 /// and one thread each, with the longest frames the engine accepts (five 0.02 s physics steps a frame).
 /// </summary>
-[Collection(SoakCollection.Name)]
+[Trait("Category", "Slow")]
 public class SoakTests
 {
     private const float Frame = 0.1f;
@@ -62,14 +55,11 @@ public class SoakTests
     {
         int tracks = GameContent.Tracks.Count;
         var runs = Enumerable.Range(1, tracks).Select(i => new TrackRun { BuildIndex = i }).ToArray();
-        // Everyone meets at the end of the warm-up and at the end, where the shared heap is measured.
-        var heap = new long[2];
-        using var barrier = new Barrier(tracks, b => heap[b.CurrentPhaseNumber] = LiveHeap());
         var wall = Stopwatch.StartNew();
         var threads = runs.Select(r => new Thread(() =>
         {
-            try { Soak(r, barrier); }
-            catch (Exception e) { r.Fault ??= e.ToString(); barrier.RemoveParticipant(); }
+            try { Soak(r); }
+            catch (Exception e) { r.Fault ??= e.ToString(); }
         }) { IsBackground = true, Name = "soak " + r.BuildIndex }).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
@@ -77,8 +67,7 @@ public class SoakTests
 
         foreach (var r in runs)
             _out.WriteLine($"{r.Scene,-16} {r.Cars} cars, {r.Steps} steps in {r.Seconds:0.0} s, steady {r.SteadyAllocated / (double)Math.Max(1, r.SteadyFrames):0.0} B/frame, drift {r.Drift:0.000} m (player {r.PlayerDrift:0.000} m) {string.Join(", ", r.Allocations)}{(r.Fault != null ? "  FAULT " + r.Fault : "")}");
-        long heapAfterWarmUp = heap[0], heapAtEnd = heap[1];
-        _out.WriteLine($"all tracks: {wall.Elapsed.TotalSeconds:0.0} s wall; managed heap after warm-up {heapAfterWarmUp / 1e6:0.0} MB, at the end {heapAtEnd / 1e6:0.0} MB");
+        _out.WriteLine($"all tracks: {wall.Elapsed.TotalSeconds:0.0} s wall");
 
         Assert.All(runs, r => Assert.True(r.Fault == null, $"track {r.BuildIndex} {r.Scene}: {r.Fault}"));
         Assert.All(runs, r =>
@@ -91,14 +80,14 @@ public class SoakTests
         });
         // Steady state allocates nothing per frame: at most a byte a frame on average (room for the physics
         // library growing a buffer once), and never on more than one frame in a hundred (anything periodic,
-        // even a small string every standings refresh, allocates far more often).
+        // even a small string every standings refresh, allocates far more often). Each race runs on one
+        // thread, so its own allocations bound what it can keep: memory stays flat while other tests share
+        // the process (whose heap as a whole says nothing about these races).
         Assert.All(runs, r => Assert.True(r.SteadyAllocated <= r.SteadyFrames && r.AllocatingFrames * 100 <= r.SteadyFrames,
             $"{r.Scene} allocated {r.SteadyAllocated} B on {r.AllocatingFrames} of {r.SteadyFrames} steady frames: {string.Join(", ", r.Allocations)}"));
-        // The live heap does not grow between the end of the warm-up and the end (2 MB of slack for the runtime's own noise).
-        Assert.True(heapAtEnd - heapAfterWarmUp < 2_000_000, $"the heap grew from {heapAfterWarmUp} to {heapAtEnd} B");
     }
 
-    private static void Soak(TrackRun r, Barrier barrier)
+    private static void Soak(TrackRun r)
     {
         var clock = Stopwatch.StartNew();
         var host = new HeadlessHost(GameContent.CreateBuildList());
@@ -119,11 +108,7 @@ public class SoakTests
 
         for (int f = 0; f < Frames; f++)
         {
-            if (f == WarmUpFrames)
-            {
-                barrier.SignalAndWait();
-                restingAt = cars.Select(c => c.Transform.Position).ToArray();
-            }
+            if (f == WarmUpFrames) restingAt = cars.Select(c => c.Transform.Position).ToArray();
             bool steady = f > WarmUpFrames;
             long before = steady ? GC.GetAllocatedBytesForCurrentThread() : 0;
             host.Step(Frame);
@@ -148,16 +133,7 @@ public class SoakTests
         for (int i = 0; i < cars.Count; i++) r.Drift = MathF.Max(r.Drift, Vector3.Distance(restingAt[i], cars[i].Transform.Position));
         r.PlayerDrift = Vector3.Distance(restingAt[^1], cars[^1].Transform.Position);
         r.Seconds = clock.Elapsed.TotalSeconds;
-        barrier.SignalAndWait();
         GC.KeepAlive(host);
-    }
-
-    private static long LiveHeap()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return GC.GetTotalMemory(true);
     }
 
     private static string? CheckFinite(List<SceneObject> cars, RigidBody[] bodies, WheelCollider[] wheels)

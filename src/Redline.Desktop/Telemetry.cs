@@ -4,12 +4,13 @@ using System.Text.Json;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
+using Redline.Game.data;
 
-namespace Redline.Platform.Host;
+namespace Redline.Desktop;
 
 /// <summary>
-/// A development aid for driving the real game from outside (end-to-end tests, tools): when the
-/// environment variable REDLINE_TELEMETRY names a file, the engine rewrites it a few times a second
+/// A development aid for driving the real game from outside (end-to-end tests, tools): with
+/// <c>--telemetry PATH</c> the game rewrites that file a few times a second, at the end of a frame,
 /// with the active scene, the time scale, the visible buttons' pixel rectangles and, in a race, the
 /// player car's speed and the direction of the driving line ahead. Off (and free) otherwise.
 /// </summary>
@@ -17,14 +18,18 @@ internal sealed class Telemetry
 {
     private readonly string _path;
     private readonly Engine _engine;
+    private readonly TextWriter _errors;
     private int _frame;
+    private bool _failed;
 
-    private Telemetry(Engine engine, string path) { _engine = engine; _path = path; }
+    private Telemetry(Engine engine, string path, TextWriter errors) { _engine = engine; _path = path; _errors = errors; }
 
-    public static Telemetry? FromEnvironment(Engine engine)
+    /// <summary>Writes <paramref name="path"/> at the end of every other frame of <paramref name="engine"/>.</summary>
+    public static Telemetry Attach(Engine engine, string path, TextWriter errors)
     {
-        var p = Environment.GetEnvironmentVariable("REDLINE_TELEMETRY");
-        return string.IsNullOrWhiteSpace(p) ? null : new Telemetry(engine, Path.GetFullPath(p));
+        var t = new Telemetry(engine, Path.GetFullPath(path), errors);
+        engine.FrameEnded += _ => t.AfterFrame();
+        return t;
     }
 
     public void AfterFrame()
@@ -36,9 +41,15 @@ internal sealed class Telemetry
             var tmp = _path + ".tmp";
             File.WriteAllText(tmp, Describe());
             File.Move(tmp, _path, overwrite: true);
+            if (_failed) { _failed = false; _errors.WriteLine($"Telemetry: writing {_path} works again."); }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said once, not every frame: the reader sees a stale file and this line tells why. The game goes on.
+            if (_failed) return;
+            _failed = true;
+            _errors.WriteLine($"Telemetry: cannot write {_path}: {e.Message}");
+        }
     }
 
     private string Describe()
@@ -51,7 +62,7 @@ internal sealed class Telemetry
             w.WriteString("scene", e.ActiveScene.Name);
             w.WriteNumber("frame", e.Clock.FrameCount);
             w.WriteNumber("timeScale", e.Clock.TimeScale);
-            w.WriteNumber("currency", e.Prefs.GetInt("currency"));
+            w.WriteNumber("currency", e.Prefs.GetInt(Keys.currency));
             // What the pointer is over and where the game sees it, to tell a lost click from a missed one.
             w.WriteString("hovered", e.Ui.Hovered?.SceneObject.Name ?? "");
             w.WriteNumber("pointerX", e.Input.PointerPosition.X);
@@ -74,7 +85,7 @@ internal sealed class Telemetry
             foreach (var l in e.Ui.Layout)
                 if (l.Widget is TextLabel t && t.text.Length > 0) w.WriteStringValue(t.SceneObject.Name + "=" + t.text);
             w.WriteEndArray();
-            var car = e.FindWithTag("Player");
+            var car = e.FindWithTag(Tags.Player);
             if (car != null && car.Scene == e.ActiveScene)
             {
                 var body = car.GetComponent<RigidBody>();
@@ -93,10 +104,10 @@ internal sealed class Telemetry
                     w.WriteNumber("farZ", f.Z);
                 }
                 w.WriteNumber("node", NearestNode(car.Transform.Position));
-                w.WriteNumber("nodes", _engine.FindWithTag("path")?.Transform.ChildCount ?? 0);
+                w.WriteNumber("nodes", _engine.FindWithTag(Tags.path)?.Transform.ChildCount ?? 0);
                 // The computer cars' speed, progress and place seen from the player's car (x right, z forward).
                 w.WriteStartArray("rivals");
-                foreach (var ai in e.FindAllWithTag("AI"))
+                foreach (var ai in e.FindAllWithTag(Tags.AI))
                 {
                     if (ai.Scene != e.ActiveScene) continue;
                     w.WriteStartObject();
@@ -118,7 +129,7 @@ internal sealed class Telemetry
     // The driving line some nodes past the nearest one, in the car's own frame (x right, z forward).
     private Vector3? Ahead(Transform car, int nodes)
     {
-        var path = _engine.FindWithTag("path");
+        var path = _engine.FindWithTag(Tags.path);
         if (path == null || path.Transform.ChildCount < 2) return null;
         var t = path.Transform;
         int target = Math.Min(NearestNode(car.Position) + nodes, t.ChildCount - 1);
@@ -127,7 +138,7 @@ internal sealed class Telemetry
 
     private int NearestNode(Vector3 p)
     {
-        var path = _engine.FindWithTag("path");
+        var path = _engine.FindWithTag(Tags.path);
         if (path == null) return -1;
         var t = path.Transform;
         int best = -1; float bestD = float.PositiveInfinity;

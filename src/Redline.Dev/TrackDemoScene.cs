@@ -5,7 +5,7 @@ using Redline.Content.Tracks;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 
-namespace Redline.Desktop;
+namespace Redline.Dev;
 
 /// <summary>The physics test track with a self-driving car and a camera behind it, to see real driving drawn.</summary>
 public static class TrackDemoScene
@@ -94,7 +94,7 @@ public static class TrackViewScene
 {
     public const string Prefix = "view:";
 
-    public static Action<Scene>? For(string name)
+    public static Action<Scene>? For(string name, Content.ContentSource content)
     {
         var parts = name.Split(':');
         if (parts.Length < 3 || parts[0] + ":" != Prefix) return null;
@@ -103,7 +103,7 @@ public static class TrackViewScene
         bool high = parts.Length > 3 && parts[3] == "high";
         return scene =>
         {
-            var prepared = (TrackPrepared)new TrackSceneBuilder(entry.Scene, entry.File).Prepare(_ => { })!;
+            var prepared = (TrackPrepared)new TrackSceneBuilder(content, entry.Scene, entry.File).Prepare(_ => { })!;
             TrackSceneBuilder.BuildTrack(scene, prepared).Camera.SetActive(false);
             var l = prepared.Layout;
             l.At(l.StartDistance + along, out var p, out var f, out _);

@@ -6,7 +6,7 @@ using Redline.Platform.Effects;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 
-namespace Redline.Content.Tracks;
+namespace Redline.Dev;
 
 /// <summary>What <see cref="TestTrack.Build"/> put in the scene.</summary>
 public sealed class TestTrackInfo

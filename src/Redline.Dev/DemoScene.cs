@@ -8,7 +8,7 @@ using PMesh = Redline.Platform.Effects.Mesh;
 using PMaterial = Redline.Platform.Effects.Material;
 using PCamera = Redline.Platform.Effects.Camera;
 
-namespace Redline.Desktop;
+namespace Redline.Dev;
 
 /// <summary>
 /// A small scene for developing the renderer and for the window tests: lit boxes, smoke and flames, a

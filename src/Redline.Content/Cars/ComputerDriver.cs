@@ -1,0 +1,229 @@
+using System.Numerics;
+using Redline.Game.ai;
+using Redline.Game.car;
+using Redline.Game.data;
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+
+namespace Redline.Content.Cars;
+
+/// <summary>
+/// Every car's place on the waypoint path, and the driver of cars that drive themselves. On each physics
+/// step it builds one command through fixed stages and writes the car's <see cref="inputManager"/> once:
+/// <list type="number">
+/// <item>follow: the input's own self-drive along the path (or, for a car driven by someone else, only
+/// the nearest node the standings rank by);</item>
+/// <item>recover: a car stuck for a while backs away with the wheels turned towards the road ahead, then
+/// pulls away at full throttle; a car drifting wide is steered back towards the driving line;</item>
+/// <item>rescue: a car whose recoveries keep failing is put back on the path at its nearest node, and one
+/// that still makes no headway after that is retired: parked and held where it is;</item>
+/// <item>run-off: past the finish it keeps the wheels straight and brakes, then coasts to rest.</item>
+/// </list>
+/// </summary>
+public sealed class ComputerDriver : Behaviour
+{
+    /// <summary>Drive along the path; false: only keep the nearest node (the player drives).</summary>
+    public bool selfDrive;
+    /// <summary>Get the car going again when it is stuck, and rescue or retire it when that keeps failing.</summary>
+    public bool recover;
+    /// <summary>Stop on the run-off once the car's body has crossed the finish line.</summary>
+    public bool brakeAfterFinish;
+
+    public float stuckBelowKph = 4f;
+    public float stuckSeconds = 2.5f;
+    public float reverseSeconds = 1.8f;
+    public float driveSeconds = 2.5f;
+    /// <summary>
+    /// Beyond this distance from the driving line the car is steered back towards it: the self-drive
+    /// aims far ahead and alone lets a car scrape along a rail for a long way.
+    /// </summary>
+    public float keepWithin = 2.5f;
+    public float returnGain = 0.25f;
+    /// <summary>Nodes a car must gain for a recovery to count as having worked.</summary>
+    public int progressNodes = 2;
+    /// <summary>Recoveries in a row that gained nothing before the car is put back on the path.</summary>
+    public int failedRecoveriesBeforeReset = 3;
+    /// <summary>Resets that gained nothing before the car is retired.</summary>
+    public int resetsBeforeRetire = 2;
+    /// <summary>Below this speed the run-off brake is released and the car coasts to a halt (braking harder would reverse it).</summary>
+    public float coastBelowKph = 14f;
+
+    public enum Stage { Following, Reversing, PullingAway, RunOff, Retired }
+
+    [NotCopied] private Stage _stage;
+    [NotCopied] private float _slowFor, _phase, _side;
+    [NotCopied] private bool _coasting;
+    [NotCopied] private int _stuckNode = -1, _failures, _resets;
+    private inputManager? _input;
+    private controller? _car;
+    private RigidBody? _body;
+    private trackWaypoints? _path;
+
+    public Stage CurrentStage => _stage;
+    public bool Finished => _stage == Stage.RunOff;
+    public bool Retired => _stage == Stage.Retired;
+    /// <summary>How many times the car has been put back on the path.</summary>
+    public int Resets { get; private set; }
+
+    protected override void Start()
+    {
+        _input = GetComponent<inputManager>();
+        _car = GetComponent<controller>();
+        _body = GetComponent<RigidBody>();
+        _path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!brakeAfterFinish || _stage is Stage.RunOff or Stage.Retired || !other.SceneObject.CompareTag(Tags.Finish)) return;
+        _stage = Stage.RunOff;
+    }
+
+    protected override void FixedUpdate()
+    {
+        // The self-drive needs a path of at least two nodes to have a direction.
+        if (_input == null || _car == null || _path == null || _path.nodes.Count < 2) return;
+        if (_stage == Stage.Retired) return;
+
+        bool drives = selfDrive && _stage != Stage.RunOff;
+        if (drives) _input.AIDrive();
+        else _input.calculateDistanceOfWaypoints();
+        if (!drives && _stage != Stage.RunOff) return;
+
+        float vertical = _input.vertical, horizontal = _input.horizontal;
+        if (_stage == Stage.RunOff) RunOff(ref vertical, ref horizontal);
+        else if (recover) Recover(ref vertical, ref horizontal);
+        if (_stage == Stage.Retired) vertical = horizontal = 0f;
+        _input.vertical = vertical;
+        _input.horizontal = horizontal;
+    }
+
+    private void RunOff(ref float vertical, ref float horizontal)
+    {
+        // The run-off is straight: wheels straight (the path's look-ahead wraps round to the start near
+        // its end), brakes on until slow, then off for good so the car never backs away.
+        horizontal = 0f;
+        if (_car!.KPH <= coastBelowKph) _coasting = true;
+        vertical = _coasting ? 0f : -1f;
+    }
+
+    private void Recover(ref float vertical, ref float horizontal)
+    {
+        float dt = Engine.Clock.DeltaTime;
+        switch (_stage)
+        {
+            case Stage.Following:
+                horizontal -= BackTowardsTheLine();
+                // A car held on the grid is waiting, not stuck.
+                bool slow = _car!.KPH < stuckBelowKph && !(_body?.isKinematic ?? false);
+                _slowFor = slow && vertical > 0 ? _slowFor + dt : (slow ? _slowFor + dt * 0.5f : 0f);
+                if (_slowFor > stuckSeconds) BeginRecovery();
+                break;
+            case Stage.Reversing:
+                vertical = -1f;
+                horizontal = -_side;
+                _phase += dt;
+                if (_phase > reverseSeconds) { _stage = Stage.PullingAway; _phase = 0; }
+                break;
+            case Stage.PullingAway:
+                vertical = 1f;
+                if (Misaligned()) horizontal = _side;
+                _phase += dt;
+                if (_phase > driveSeconds) EndRecovery();
+                break;
+        }
+    }
+
+    private void BeginRecovery()
+    {
+        int node = _input!.currentNode;
+        // A fresh stall after real headway starts the count of rescues afresh.
+        if (_failures == 0)
+        {
+            if (_stuckNode < 0 || Gained(_stuckNode, node)) _resets = 0;
+            _stuckNode = node;
+        }
+        _stage = Stage.Reversing;
+        _phase = 0;
+        _side = RoadSide();
+    }
+
+    private void EndRecovery()
+    {
+        _stage = Stage.Following;
+        _slowFor = 0;
+        if (Gained(_stuckNode, _input!.currentNode)) { _failures = 0; _resets = 0; return; }
+        if (++_failures < failedRecoveriesBeforeReset) return;
+        _failures = 0;
+        if (_resets >= resetsBeforeRetire) Retire();
+        else ResetOntoPath();
+    }
+
+    /// <summary>True when <paramref name="to"/> lies at least <see cref="progressNodes"/> nodes past <paramref name="from"/>.</summary>
+    private bool Gained(int from, int to) => to - from >= progressNodes;
+
+    /// <summary>Back on the driving line at the nearest node, pointing along the path, at rest.</summary>
+    private void ResetOntoPath()
+    {
+        var nodes = _path!.nodes;
+        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        var at = nodes[i].Transform.Position;
+        var ahead = nodes[i + 1].Transform.Position;
+        Transform.Position = at;
+        Transform.LookAt(new Vector3(ahead.X, at.Y, ahead.Z));
+        if (_body != null)
+        {
+            _body.velocity = Vector3.Zero;
+            _body.angularVelocity = Vector3.Zero;
+        }
+        _resets++;
+        Resets++;
+        _stuckNode = i;
+    }
+
+    /// <summary>Parked where it stands and held there, so no one waits on it and nothing shoves it back into the race.</summary>
+    private void Retire()
+    {
+        _stage = Stage.Retired;
+        _input!.vertical = 0f;
+        _input.horizontal = 0f;
+        if (_body != null) _body.isKinematic = true;
+    }
+
+    /// <summary>Steering that pulls a car back once it is further than <see cref="keepWithin"/> from the line (positive: to the left).</summary>
+    private float BackTowardsTheLine()
+    {
+        var nodes = _path!.nodes;
+        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        var a = nodes[i].Transform.Position; var b = nodes[i + 1].Transform.Position;
+        var seg = b - a; seg.Y = 0;
+        if (seg.LengthSquared() < 1e-4f) return 0f;
+        seg = Vector3.Normalize(seg);
+        var rel = Transform.Position - a;
+        float off = rel.X * seg.Z - rel.Z * seg.X; // positive to the right of the line
+        float excess = MathF.Abs(off) - keepWithin;
+        return excess > 0 ? MathF.Sign(off) * MathF.Min(1f, excess * returnGain) : 0f;
+    }
+
+    /// <summary>+1 when the road ahead lies to the car's right, −1 to its left.</summary>
+    private float RoadSide()
+    {
+        var local = Transform.InverseTransformPoint(AheadPoint());
+        return local.X >= 0 ? 1f : -1f;
+    }
+
+    private bool Misaligned()
+    {
+        var ahead = AheadPoint() - Transform.Position;
+        ahead.Y = 0;
+        var f = Transform.Forward; f.Y = 0;
+        return Vector3.Dot(Vector3.Normalize(ahead), Vector3.Normalize(f)) < 0.6f;
+    }
+
+    private Vector3 AheadPoint()
+    {
+        var nodes = _path!.nodes;
+        int i = Math.Clamp(_input!.currentNode + 4, 0, nodes.Count - 1);
+        return nodes[i].Transform.Position;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Redline.Desktop;
+
+/// <summary>The desktop player's own settings: window, picture, sound and controls, kept in settings.json.</summary>
+public sealed class Settings
+{
+    public const int MinWidth = 320, MinHeight = 180, MaxWidth = 7680, MaxHeight = 4320;
+    public const int MinScale = 50, MaxScale = 100;
+    public const float MinVolume = -40f, MaxVolume = 0f;
+
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public bool VSync = true;
+    public bool ShowFrameRate;
+    /// <summary>The 3D scene's resolution in percent of the window's; the UI is always drawn at full size.</summary>
+    public int RenderScale = 100;
+    /// <summary>The mixer's master "volume", in decibels.</summary>
+    public float Volume;
+    public KeyBindings Bindings = new();
+
+    public Settings Clone()
+    {
+        var c = (Settings)MemberwiseClone();
+        c.Bindings = Bindings.Clone();
+        return c;
+    }
+
+    /// <summary>Brings every value into its range; a hand-edited or hostile file cannot ask for more.</summary>
+    public void Clamp()
+    {
+        Width = Math.Clamp(Width, MinWidth, MaxWidth);
+        Height = Math.Clamp(Height, MinHeight, MaxHeight);
+        RenderScale = Math.Clamp(RenderScale, MinScale, MaxScale);
+        Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, MinVolume, MaxVolume) : 0f;
+    }
+
+    /// <summary>
+    /// What this run uses: these settings with whatever the command line gave in their place. The command
+    /// line's values are for this run only; the saved settings keep their own.
+    /// </summary>
+    public Settings WithCommandLine(Options o)
+    {
+        var run = Clone();
+        if (o.WidthGiven) run.Width = o.Width;
+        if (o.HeightGiven) run.Height = o.Height;
+        if (o.FullscreenGiven) run.Fullscreen = o.Fullscreen;
+        if (o.VSyncGiven) run.VSync = o.VSync;
+        return run;
+    }
+}

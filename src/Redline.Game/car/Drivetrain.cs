@@ -1,0 +1,108 @@
+using System.Collections;
+using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
+using Redline.Platform.Time;
+
+namespace Redline.Game.car;
+
+/// <summary>
+/// The drivetrain both driving models run: down force, engine revs with the rev limiter, motor and brake
+/// torque, and the automatic gearbox. The two models keep their own fields (each has its own defaults and
+/// its own tick); these routines work on them by reference, so both drive the same way to the bit.
+/// </summary>
+public static class Drivetrain
+{
+    /// <summary>One step of critically damped smoothing from rest (the closed form shared by revs and grip).</summary>
+    public static float smoothDamp(float current, float target, float smoothTime, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float x = 2f * deltaTime / smoothTime;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        return target + (current - target) * (1f + x) * e;
+    }
+
+    /// <summary>Every 0.7 s of scaled time the steering's turning radius follows the speed: 6 m plus 1 m per 20 km/h.</summary>
+    public static IEnumerator timedLoop(Wait wait, Func<float> kph, Action<float> setRadius)
+    {
+        while (true)
+        {
+            yield return wait;
+            setRadius(6 + kph() / 20);
+        }
+    }
+
+    /// <summary>Presses the car down in proportion to its speed.</summary>
+    public static void addDownForce(RigidBody body, Transform transform, float downForceValue) =>
+        body.AddForce(-transform.Up * downForceValue * body.velocity.Length());
+
+    /// <summary>
+    /// Drag, motor torque from the revs of the previous tick, the revs (rev limiter or the gear's target,
+    /// capped 1000 above the limit), the wheels' torques and the gearbox. <paramref name="wheelsRPM"/> is
+    /// the mean wheel revs the caller measured (0 when it measures none). True when the gear changed.
+    /// </summary>
+    public static bool calculateEnginePower(
+        RigidBody body, WheelCollider[] wheels, Curve enginePower, float[] gears, float[] gearChangeSpeed,
+        float maxRPM, float minRPM, float smoothTime, int drive, float vertical, float wheelsRPM, float lastValue,
+        bool reverse, float deltaTime,
+        ref float engineRPM, ref bool flag, ref bool test, ref float totalPower, ref float brakPower, ref float KPH, ref int gearNum)
+    {
+        body.drag = vertical != 0 ? 0.005f : 0.1f;
+        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
+
+        if (engineRPM >= maxRPM || flag)
+        {
+            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, deltaTime);
+            flag = engineRPM >= maxRPM - 450;
+            test = lastValue > engineRPM;
+        }
+        else
+        {
+            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, deltaTime);
+            test = false;
+        }
+        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
+
+        brakPower = moveVehicle(body, wheels, drive, totalPower, vertical, ref KPH);
+        return shifter(wheels, gears, gearChangeSpeed, maxRPM, minRPM, engineRPM, reverse, KPH, ref gearNum);
+    }
+
+    /// <summary>
+    /// The brake rule on the speed of the previous tick, the torque split by <paramref name="drive"/>
+    /// (0 front, 1 rear, 2 all wheels, as both models' <c>driveType</c>), then the new speed. Returns the brake torque.
+    /// </summary>
+    public static float moveVehicle(RigidBody body, WheelCollider[] wheels, int drive, float totalPower, float vertical, ref float kph)
+    {
+        float brake = WheelSet.BrakeTorque(vertical, kph);
+        WheelSet.Drive(wheels, drive == 2, drive == 1, totalPower, brake);
+        kph = body.velocity.Length() * 3.6f;
+        return brake;
+    }
+
+    /// <summary>Up one gear past the limit when the speed allows, down one below the low revs; only with all four wheels down. True on a shift.</summary>
+    public static bool shifter(WheelCollider[] wheels, float[] gears, float[] gearChangeSpeed, float maxRPM, float minRPM, float engineRPM, bool reverse, float kph, ref int gearNum)
+    {
+        if (!isGrounded(wheels)) return false;
+        if (engineRPM > maxRPM && gearNum < gears.Length - 1 && !reverse && checkGears(gearChangeSpeed, gearNum, kph))
+        {
+            gearNum++;
+            return true;
+        }
+        if (engineRPM < minRPM && gearNum >= 1)
+        {
+            gearNum--;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The car is fast enough to leave gear <paramref name="gearNum"/>.</summary>
+    public static bool checkGears(float[] gearChangeSpeed, int gearNum, float kph) => kph >= gearChangeSpeed[gearNum];
+
+    /// <summary>All four wheels touch the ground (tested front left first, stopping at the first in the air).</summary>
+    public static bool isGrounded(WheelCollider[] wheels)
+    {
+        for (int i = 0; i < 4; i++)
+            if (!wheels[i].isGrounded) return false;
+        return true;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Redline.Tests.Physics;
+
+/// <summary>
+/// A race replayed with the same inputs and frame lengths ends bit for bit the same, in this process
+/// (alongside whatever else runs) and in a fresh one.
+/// </summary>
+public class DeterminismTests
+{
+    [Fact]
+    public void A_replayed_race_ends_with_bit_identical_poses_velocities_and_wheel_revs_in_a_fresh_process()
+    {
+        var child = RunChild("30");
+        var here = Redline.Replay.Program.Run(30f);
+
+        Assert.Equal(here.Count, child.Count);
+        Assert.True(here.Count > 3, "the replay has too few cars: " + string.Join("\n", here));
+        for (int i = 0; i < here.Count; i++)
+        {
+            var a = here[i].Split(" | ");
+            var b = child[i].Split(" | ");
+            Assert.Equal(a.Length, b.Length);
+            for (int k = 0; k < a.Length; k++)
+                Assert.True(a[k] == b[k], $"{a[0]}: '{a[k]}' here, '{b[k]}' in the fresh process");
+        }
+    }
+
+    private static List<string> RunChild(string seconds)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Redline.Replay.dll"));
+        psi.ArgumentList.Add(seconds);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the replay");
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"the replay exited with {p.ExitCode}: {err.Result}");
+        return lines;
+    }
+}

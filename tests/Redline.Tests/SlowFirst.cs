@@ -1,0 +1,38 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestCollectionOrderer("Redline.Tests.SlowFirst", "Redline.Tests")]
+
+namespace Redline.Tests;
+
+/// <summary>
+/// Starts the collections of slow tests (windows, child processes, soak) first, so they run beside the
+/// many short ones instead of after them; the others keep the runner's order.
+/// </summary>
+public sealed class SlowFirst : ITestCollectionOrderer
+{
+    private static readonly Lazy<HashSet<string>> Slow = new(FindSlow);
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+        collections.OrderBy(c => Slow.Value.Contains(c.DisplayName) ? 0 : 1);
+
+    private static HashSet<string> FindSlow()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in typeof(SlowFirst).Assembly.GetTypes())
+        {
+            var attributes = type.GetCustomAttributesData();
+            // A class is slow when it, or any of its tests, carries the trait.
+            bool slow = IsSlow(attributes) || type.GetMethods().Any(m => IsSlow(m.GetCustomAttributesData()));
+            if (!slow) continue;
+            var collection = attributes.FirstOrDefault(a => a.AttributeType == typeof(CollectionAttribute));
+            names.Add(collection?.ConstructorArguments[0].Value as string ?? "Test collection for " + type.FullName);
+        }
+        return names;
+    }
+
+    // Traits keep their name and value only as constructor arguments.
+    private static bool IsSlow(IList<CustomAttributeData> attributes) => attributes.Any(a => a.AttributeType == typeof(TraitAttribute)
+        && a.ConstructorArguments.Select(x => x.Value as string).SequenceEqual(new[] { "Category", "Slow" }));
+}
