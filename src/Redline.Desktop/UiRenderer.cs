@@ -183,24 +183,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawCircleV(new Vector2(cx, track.Y + h * 0.5f), h * 0.4f, new RColor(245, 245, 245, 255));
     }
 
-    private static void DrawMinimap(MinimapView m, UiRect rect, Rectangle r, float scale)
+    // The minimap's line in pixels, reused from frame to frame.
+    private Vector2[] _minimapPixels = new Vector2[256];
+
+    private void DrawMinimap(MinimapView m, UiRect rect, Rectangle r, float scale)
     {
         Fill(r, m.CornerRadius * scale, SceneRenderer.ToRl(m.Background));
         var line = m.Line;
         float width = MathF.Max(2f, m.LineWidth * scale);
-        // A dark edge under the line keeps it readable over any backdrop.
-        for (int pass = 0; pass < 2; pass++)
-        {
-            var c = pass == 0 ? new RColor(0, 0, 0, 150) : SceneRenderer.ToRl(m.LineColor);
-            float w = pass == 0 ? width + 2f * MathF.Max(1f, scale * 2f) : width;
-            for (int i = 1; i < line.Length; i++)
+        if (_minimapPixels.Length < line.Length) _minimapPixels = new Vector2[line.Length];
+        for (int i = 0; i < line.Length; i++) _minimapPixels[i] = m.ToPixels(line[i], rect, scale);
+        // One strip per pass with mitred joints: a dark edge under the line keeps it readable over any backdrop.
+        if (line.Length > 1)
+            fixed (Vector2* pts = _minimapPixels)
             {
-                var a = m.ToPixels(line[i - 1], rect, scale);
-                var b = m.ToPixels(line[i], rect, scale);
-                Raylib.DrawLineEx(a, b, w, c);
-                Raylib.DrawCircleV(b, w * 0.5f, c);
+                Raylib.DrawSplineLinear(pts, line.Length, width + 2f * MathF.Max(1f, scale * 2f), new RColor(0, 0, 0, 150));
+                Raylib.DrawSplineLinear(pts, line.Length, width, SceneRenderer.ToRl(m.LineColor));
             }
-        }
         if (line.Length > 1)
         {
             float end = MathF.Max(3f, 9f * scale);

@@ -22,6 +22,9 @@ public sealed class Minimap : Behaviour
     [NotCopied] private Transform?[] _cars = System.Array.Empty<Transform?>();
     [NotCopied] private Transform? _ghost;
     [NotCopied] private Func<bool>? _hideWhen;
+    /// <summary>Closest two points of the drawn line may stand, as a share of the map's side.</summary>
+    public const float MinPointSpacing = 0.012f;
+
     [NotCopied] private Vector2 _origin;
     [NotCopied] private float _scale = 1f;
     [NotCopied] private Vector2 _offset;
@@ -41,9 +44,15 @@ public sealed class Minimap : Behaviour
         _scale = 1f / span;
         // Centred in the square: the short side gets the margin.
         _offset = (Vector2.One - size * _scale) * 0.5f;
-        var pts = new Vector2[line.Count];
-        for (int i = 0; i < pts.Length; i++) pts[i] = ToMap(line[i]);
-        view.Line = pts;
+        // Path nodes stand a few metres apart; a map a few hundred pixels across needs far fewer points.
+        var pts = new List<Vector2>(line.Count) { ToMap(line[0]) };
+        for (int i = 1; i < line.Count - 1; i++)
+        {
+            var p = ToMap(line[i]);
+            if (Vector2.Distance(p, pts[^1]) >= MinPointSpacing) pts.Add(p);
+        }
+        pts.Add(ToMap(line[^1]));
+        view.Line = pts.ToArray();
 
         int n = rivals.Count + 1 + (ghost != null ? 1 : 0);
         _cars = new Transform?[n];

@@ -198,6 +198,13 @@ public class RaceRecordsTests
         Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(start)), view.Line[0]) < 0.02f);
         Assert.True(Vector2.Distance(map.ToMap(TrackProgress.Flat(finish)), view.Line[^1]) < 0.02f);
         Assert.All(view.Line, p => Assert.True(p.X >= 0 && p.X <= 1 && p.Y >= 0 && p.Y <= 1, p.ToString()));
+        // Thinned for drawing: no two neighbours closer than the spacing (the finish excepted), no gap wider than a tenth of the map.
+        for (int i = 1; i < view.Line.Length; i++)
+        {
+            float d = Vector2.Distance(view.Line[i - 1], view.Line[i]);
+            Assert.True(d < 0.1f, $"gap of {d} before point {i}");
+            if (i < view.Line.Length - 1) Assert.True(d >= Minimap.MinPointSpacing, $"points {i - 1} and {i} are {d} apart");
+        }
 
         // Both dots follow their cars: the ghost drives off while the player waits on the grid.
         var grid = player.Position;
