@@ -55,6 +55,8 @@ public sealed class RaceScene
     public SceneObject PauseMenu { get; internal set; } = null!;
     public SceneObject ConfirmMenu { get; internal set; } = null!;
     public IReadOnlyList<SceneObject> Opponents { get; internal set; } = Array.Empty<SceneObject>();
+    public PlayerReset Reset { get; internal set; } = null!;
+    public RaceTimeout Timeout { get; internal set; } = null!;
 }
 
 /// <summary>
@@ -210,6 +212,16 @@ public static class RaceSceneContent
         selector.Drag = r.Drag; selector.TimeTrial = r.TimeTrial; selector.Duo = r.Duo;
         selector.TimeOFF = r.TimeOFF; selector.RaceOFF = r.RaceOFF;
         r.ModeSelector = selector;
+
+        // Putting the player's car back on the road, and the end of a race the player cannot finish.
+        var reset = scene.CreateObject("playerReset").AddComponent<PlayerReset>();
+        (reset.roadHalfWidth, reset.nodeHeight, reset.lowestGround) = (setup.RoadHalfWidth, setup.PathHeight, setup.LowestGround);
+        reset.fade = Fill(r.Canvas, "resetFade");
+        Paint(reset.fade, new Color(0, 0, 0, 0));
+        r.Reset = reset;
+        var timeout = scene.CreateObject("raceTimeout").AddComponent<RaceTimeout>();
+        (timeout.dragReferee, timeout.duoReferee, timeout.timeLimit) = (d, u, setup.TimeLimit);
+        r.Timeout = timeout;
         return r;
     }
 

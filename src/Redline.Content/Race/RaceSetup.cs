@@ -71,6 +71,14 @@ public sealed class RaceSetup
     /// <summary>The track's name as the pause menu shows it.</summary>
     public string TrackTitle { get; init; } = "";
 
+    /// <summary>Half the road's width, how far above the road the path's nodes stand, and the track's lowest ground: where the player's car is off the road or out of the world.</summary>
+    public float RoadHalfWidth { get; init; } = 7f;
+    public float PathHeight { get; init; }
+    public float LowestGround { get; init; } = -20f;
+
+    /// <summary>Seconds after "GO!" at which a race the player has not finished ends as lost.</summary>
+    public float TimeLimit { get; init; } = 600f;
+
     /// <summary>
     /// Whether a win here records the level as passed. Only tracks whose build index has a level button
     /// after it may: a pass stores the build index + 1, so a win on a track past the last map would open

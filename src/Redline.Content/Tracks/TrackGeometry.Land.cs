@@ -26,6 +26,11 @@ public static partial class TrackGenerator
         {
             for (int z = 0; z < vz; z++) h[x, z] = terrain.Height(min.X + x * TerrainCell, min.Y + z * TerrainCell);
         });
+        float lowest = float.MaxValue;
+        foreach (var y0 in h) lowest = MathF.Min(lowest, y0);
+        t.LowestGround = MathF.Min(t.LowestGround, lowest);
+        BuildGround(t, h, min, vx, vz);
+
         int m = TerrainChunkCells + 1;
         for (int gx = 0; gx < cx; gx++)
         for (int gz = 0; gz < cz; gz++)
@@ -72,6 +77,87 @@ public static partial class TrackGenerator
         Flat(min.X, max.Y, max.X, max.Y + far);
         t.Pieces.Add(new TrackPiece { Name = "apron", Position = o, Mesh = apron.ToMesh("apron"), Material = mats.Far });
     }
+
+    /// <summary>How far from the road the land is solid: further than the reset lets a car go before it is put back.</summary>
+    public const float GroundReach = 80f;
+
+    /// <summary>
+    /// The land's collider: the terrain's own triangles within <see cref="GroundReach"/> of the road, so
+    /// a car that leaves the road lands where the land is drawn. Where a triangle of the coarse land
+    /// would stand above the road or its rails (a hillside next to the road), its corners are lowered to
+    /// just under the road there, so the land can never catch a car on the road.
+    /// </summary>
+    private static void BuildGround(TrackPrepared t, float[,] heights, Vector2 min, int vx, int vz)
+    {
+        var l = t.Layout;
+        var h = (float[,])heights.Clone();
+        int cellsX = vx - 1, cellsZ = vz - 1;
+        var near = new bool[cellsX, cellsZ];
+        int reach = (int)MathF.Ceiling(GroundReach / TerrainCell);
+        for (int s = 0; s < l.Count; s += 2)
+        {
+            int ci = (int)MathF.Floor((l.Centre[s].X - min.X) / TerrainCell), ck = (int)MathF.Floor((l.Centre[s].Z - min.Y) / TerrainCell);
+            for (int i = Math.Max(0, ci - reach); i <= Math.Min(cellsX - 1, ci + reach); i++)
+            for (int k = Math.Max(0, ck - reach); k <= Math.Min(cellsZ - 1, ck + reach); k++)
+                near[i, k] = true;
+        }
+
+        // Cell (i, k) has two triangles split along its diagonal: 0 where v ≥ u, 1 where u ≥ v. Wherever a
+        // triangle's plane stands above a point of the road or its rails, all three of its corners go below
+        // that point: the plane between them then lies below it too.
+        var ceiling = new float[cellsX, cellsZ, 2];
+        for (int i = 0; i < cellsX; i++) for (int k = 0; k < cellsZ; k++) ceiling[i, k, 0] = ceiling[i, k, 1] = float.MaxValue;
+        float hw = l.HalfWidth + RailOffset + 0.3f;
+        for (int s = 0; s < l.Count; s++)
+        {
+            for (int k = -4; k <= 4; k++)
+            {
+                var p = l.Centre[s] + l.Right[s] * (hw * k / 4f);
+                float u = (p.X - min.X) / TerrainCell, v = (p.Z - min.Y) / TerrainCell;
+                int i = (int)MathF.Floor(u), j = (int)MathF.Floor(v);
+                if (i < 0 || j < 0 || i >= cellsX || j >= cellsZ) continue;
+                u -= i; v -= j;
+                float ha = h[i, j], hb = h[i, j + 1], hc = h[i + 1, j + 1], hd = h[i + 1, j];
+                float under = p.Y - 0.15f;
+                // Both planes are tested: a point near the diagonal may sit on either.
+                if (ha + (hc - hb) * u + (hb - ha) * v > p.Y - 0.1f) ceiling[i, j, 0] = MathF.Min(ceiling[i, j, 0], under);
+                if (ha + (hd - ha) * u + (hc - hd) * v > p.Y - 0.1f) ceiling[i, j, 1] = MathF.Min(ceiling[i, j, 1], under);
+            }
+        }
+        for (int i = 0; i < cellsX; i++)
+        for (int k = 0; k < cellsZ; k++)
+        {
+            float c0 = ceiling[i, k, 0], c1 = ceiling[i, k, 1];
+            if (c0 < float.MaxValue) { Lower(h, i, k, c0); Lower(h, i, k + 1, c0); Lower(h, i + 1, k + 1, c0); }
+            if (c1 < float.MaxValue) { Lower(h, i, k, c1); Lower(h, i + 1, k + 1, c1); Lower(h, i + 1, k, c1); }
+        }
+
+        var o = new Vector3(min.X, 0, min.Y);
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var index = new int[vx, vz];
+        int Vertex(int x, int z)
+        {
+            if (index[x, z] == 0)
+            {
+                verts.Add(new Vector3(x * TerrainCell, h[x, z], z * TerrainCell));
+                index[x, z] = verts.Count;
+            }
+            return index[x, z] - 1;
+        }
+        for (int i = 0; i < cellsX; i++)
+        for (int k = 0; k < cellsZ; k++)
+        {
+            if (!near[i, k]) continue;
+            // Counter-clockwise seen from above, as the drawn terrain.
+            tris.Add(Vertex(i, k)); tris.Add(Vertex(i, k + 1)); tris.Add(Vertex(i + 1, k + 1));
+            tris.Add(Vertex(i, k)); tris.Add(Vertex(i + 1, k + 1)); tris.Add(Vertex(i + 1, k));
+        }
+        if (tris.Count > 0)
+            t.Pieces.Add(new TrackPiece { Name = "ground", Position = o, ColliderVertices = verts.ToArray(), ColliderTriangles = tris.ToArray() });
+    }
+
+    private static void Lower(float[,] h, int x, int z, float to) => h[x, z] = MathF.Min(h[x, z], to);
 
     private static void BuildWater(TrackPrepared t, Materials mats)
     {

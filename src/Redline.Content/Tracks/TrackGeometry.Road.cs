@@ -10,6 +10,19 @@ public static partial class TrackGenerator
     private const float RailOffset = 0.35f;
     private const float VergeWidth = 9f;
 
+    /// <summary>
+    /// Height of the solid rail walls above the road. The visible rail is 0.9 m; the wall goes on, unseen,
+    /// far above any bump a car can launch from, so no car vaults a rail even with nitrous at top speed.
+    /// </summary>
+    public const float RailWallHeight = 4f;
+    /// <summary>
+    /// Rails are slick, so a car that grazes one slides along it and keeps most of its speed instead of
+    /// being pinned; the chassis' own friction would otherwise decide (the larger of the two counts).
+    /// </summary>
+    public const float RailFriction = 0.1f;
+    /// <summary>A small bounce: a car that hits a rail nose first comes off it and cannot stay wedged.</summary>
+    public const float RailRestitution = 0.1f;
+
     private static void BuildRoad(TrackPrepared t, Terrain terrain, Materials mats)
     {
         var l = t.Layout;
@@ -89,7 +102,7 @@ public static partial class TrackGenerator
                 {
                     var at = l.Centre[s] + l.Right[s] * side * (hw + RailOffset) - origin;
                     wallV.Add(at - new Vector3(0, 0.6f, 0));
-                    wallV.Add(at + new Vector3(0, 1.3f, 0));
+                    wallV.Add(at + new Vector3(0, RailWallHeight, 0));
                     if ((s % 2) == 0) rail.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.14f, 0.9f, 0.14f), post);
                 }
                 if (s == c1) break;
@@ -117,9 +130,21 @@ public static partial class TrackGenerator
                 AddVerge(vg, bridge, terrain, l, s, origin, hw, verge, gravel);
             }
             t.Pieces.Add(new TrackPiece { Name = "rails", Position = origin, Mesh = rail.ToMesh("rails"), Material = mats.Rail, DrawDistance = 450f });
-            t.Pieces.Add(new TrackPiece { Name = "railWalls", Position = origin, ColliderVertices = wallV.ToArray(), ColliderTriangles = wallT.ToArray() });
+            t.Pieces.Add(new TrackPiece
+            {
+                Name = "railWalls", Position = origin, ColliderVertices = wallV.ToArray(), ColliderTriangles = wallT.ToArray(),
+                ColliderFriction = RailFriction, ColliderRestitution = RailRestitution,
+            });
             if (vg.TriangleCount > 0)
-                t.Pieces.Add(new TrackPiece { Name = "verge", Position = origin, Mesh = vg.ToMesh("verge"), Material = mats.Verge, DrawDistance = 900f });
+            {
+                // The verges are solid: a car that leaves the road lands on them, not under them.
+                var vergeMesh = vg.ToMesh("verge");
+                t.Pieces.Add(new TrackPiece
+                {
+                    Name = "verge", Position = origin, Mesh = vergeMesh, Material = mats.Verge, DrawDistance = 900f,
+                    ColliderVertices = vergeMesh.Vertices, ColliderTriangles = vergeMesh.Indices,
+                });
+            }
             if (bridge.TriangleCount > 0)
                 t.Pieces.Add(new TrackPiece { Name = "bridge", Position = origin, Mesh = bridge.ToMesh("bridge"), Material = mats.Bridge, DrawDistance = 1200f });
         }

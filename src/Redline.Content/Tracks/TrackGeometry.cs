@@ -16,6 +16,9 @@ public sealed class TrackPiece
     public float DrawDistance { get; init; }
     public Vector3[]? ColliderVertices { get; init; }
     public int[]? ColliderTriangles { get; init; }
+    /// <summary>The collider's own surface (NaN: the physics defaults).</summary>
+    public float ColliderFriction { get; init; } = float.NaN;
+    public float ColliderRestitution { get; init; } = float.NaN;
 }
 
 /// <summary>A box volume on the road: centre, heading and full size.</summary>
@@ -35,6 +38,8 @@ public sealed class TrackPrepared
     /// <summary>Where the computer cars start, one per opponent.</summary>
     public required (Vector3 Position, Quaternion Rotation)[] OpponentSlots { get; init; }
     public RosterData? Roster { get; init; }
+    /// <summary>The lowest solid ground of the track (terrain, river and lake beds), in metres.</summary>
+    public float LowestGround { get; set; } = float.MaxValue;
     public int TriangleCount => Pieces.Sum(p => p.Mesh?.Indices.Length / 3 ?? 0);
 }
 
@@ -151,7 +156,7 @@ public static partial class TrackGenerator
         for (float d = 6f; d < l.TotalLength - 25f; d += PathSpacing)
         {
             l.At(d, out var p, out _, out _);
-            t.PathNodes.Add(p + new Vector3(0, 0.5f, 0));
+            t.PathNodes.Add(p + new Vector3(0, TrackSceneBuilder.PathLift, 0));
         }
     }
 

@@ -63,8 +63,16 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             TimeTrialMinutes = track.Track.Map.TimeTrialMinutes,
             TimeTrialSeconds = track.Track.Map.TimeTrialSeconds,
             TrackTitle = track.Track.Map.Name,
+            RoadHalfWidth = track.Track.Layout.HalfWidth,
+            PathHeight = PathLift,
+            LowestGround = track.Track.LowestGround,
+            // Every computer car crosses well inside this (it averages at least 12 m/s); a race still open then cannot end otherwise.
+            TimeLimit = track.Track.Map.Length / 12f + 90f,
             PassesLevel = passesLevel,
         });
+
+    /// <summary>How far above the road the path's nodes stand.</summary>
+    public const float PathLift = 0.5f;
 
     public static TrackObjects BuildTrack(Scene scene, TrackPrepared t)
     {
@@ -87,6 +95,8 @@ public sealed class TrackSceneBuilder : ISceneBuilder
                 var c = o.AddComponent<MeshCollider>();
                 c.vertices = piece.ColliderVertices;
                 c.triangles = piece.ColliderTriangles!;
+                c.friction = piece.ColliderFriction;
+                c.restitution = piece.ColliderRestitution;
             }
         }
 

@@ -39,12 +39,25 @@ public abstract class Referee : Behaviour
         var counter = Engine.Find(ModeObject)?.GetComponent<count>();
         if (counter == null) return;
         carPosition = counter.CarPosition;
-        if (carPosition <= 0) return;
-        var panel = Choose(carPosition, out bool full);
+        Decide(carPosition);
+    }
+
+    /// <summary>A place no finisher can take: a race the player could not finish is lost.</summary>
+    public const int DidNotFinish = int.MaxValue;
+
+    /// <summary>
+    /// Shows the result for a place as a finish there would: its panel and, for a full result, the frame,
+    /// the hidden race screen and the stopped time. True when the result stopped the race.
+    /// </summary>
+    public bool Decide(int position)
+    {
+        if (position <= 0) return false;
+        var panel = Choose(position, out bool full);
         panel?.SetActive(true);
-        if (!full) return;
+        if (!full) return false;
         Frame?.SetActive(true);
         for (int i = 0; i < 6; i++) Off(i)?.SetActive(false);
         Engine.Clock.TimeScale = 0;
+        return true;
     }
 }

@@ -10,6 +10,12 @@ namespace Redline.Platform.Physics;
 public abstract class Collider : Component
 {
     public bool isTrigger;
+    /// <summary>
+    /// Surface of a static collider: when set, its contacts use this friction and restitution whatever
+    /// the other body's (the solver would otherwise take the larger of the two). NaN leaves the defaults.
+    /// </summary>
+    public float friction = float.NaN;
+    public float restitution = float.NaN;
     public RigidBody? attachedRigidbody => SceneObject.GetComponentInParent<RigidBody>();
 
     [NotCopied] internal PhysicsWorld? World;

@@ -374,6 +374,7 @@ public sealed class PhysicsWorld : IDisposable
         // broad phase once more, nearly half of a track's build time.
         body.Position = t.Position;
         body.Orientation = t.Rotation;
+        if (!float.IsNaN(c.friction) || !float.IsNaN(c.restitution)) Surface(body, c.friction, c.restitution);
         var scale = t.LossyScale;
         if (c is BoxCollider box)
         {
@@ -407,6 +408,24 @@ public sealed class PhysicsWorld : IDisposable
                 _rays.PlaceMesh(mc);
             }
         }
+    }
+
+    /// <summary>
+    /// Gives a static body its own surface: written into each new contact, since the solver combines two
+    /// bodies by taking the larger value and a car's chassis would otherwise decide.
+    /// </summary>
+    private static void Surface(JBody body, float friction, float restitution)
+    {
+        float f = float.IsNaN(friction) ? body.Friction : Math.Max(0f, friction);
+        float e = float.IsNaN(restitution) ? body.Restitution : Math.Clamp(restitution, 0f, 1f);
+        body.Friction = f;
+        body.Restitution = e;
+        body.BeginCollide += arbiter =>
+        {
+            ref var data = ref arbiter.Handle.Data;
+            data.Friction = f;
+            data.Restitution = e;
+        };
     }
 
     private void PlaceStatic(Collider c)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Redline.Content;
+using Redline.Content.Race;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Platform.Host;
@@ -12,8 +13,9 @@ namespace Redline.Tests.Reliability;
 
 /// <summary>
 /// A race on every track left running for half an hour of simulated time: the computer cars drive to the
-/// finish and stand in the run-off, the player's car waits on the grid with no input (a player who never
-/// presses anything keeps the race undecided, so time keeps running). All tracks run at once, one engine
+/// finish and stand in the run-off, the player's car waits on the grid with no input, and the guard that
+/// ends a race the player never finishes is switched off, so the race stays open and time keeps running.
+/// All tracks run at once, one engine
 /// and one thread each, with the longest frames the engine accepts (five 0.02 s physics steps a frame).
 /// </summary>
 [Trait("Category", "Slow")]
@@ -94,6 +96,7 @@ public class SoakTests
         host.Engine.PrepareOnMainThread = true;
         host.Start(r.BuildIndex);
         var engine = host.Engine;
+        engine.Find("raceTimeout")!.GetComponent<RaceTimeout>()!.Enabled = false;
         r.Scene = engine.ActiveScene.Name;
         var cars = engine.FindAllWithTag(Tags.AI);
         r.AiCars = cars.Count;
