@@ -9,7 +9,7 @@ public static class Program
     private static readonly (string Name, Action<TextWriter> Run)[] Groups =
     {
         ("physics", o => PhysicsBench.Run(o)),
-        ("race", o => RaceBench.Run(o)),
+        ("race", o => { RaceBench.Run(o); RecordsBench.Run(o); }),
         ("load", o => LoadBench.Run(o)),
         ("maps", o => MapBench.Run(o)),
         ("render", o => RenderBench.Run(o)),

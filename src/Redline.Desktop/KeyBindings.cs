@@ -30,9 +30,6 @@ public sealed class KeyBindings
     public const int PadSlot = 2;
     public const int SlotCount = 3;
 
-    // The reset key (put the car back on the road, R / pad Back) joins as one more row when the race reads it:
-    //   new("reset", "RESET CAR", Key.R, new[] { Key.R, Key.GamepadSelect }, KeyboardKey.R, KeyboardKey.Null, GamepadButton.MiddleLeft),
-    // Until then R and pad Back reach the game unbound, as every key that no action claims does.
     public static readonly DriveAction[] Actions =
     {
         new("accelerate", "ACCELERATE", Key.W, new[] { Key.W, Key.Up, Key.GamepadRightBumper }, KeyboardKey.W, KeyboardKey.Up, GamepadButton.RightTrigger1),
@@ -42,6 +39,8 @@ public sealed class KeyBindings
         new("handbrake", "HANDBRAKE", Key.Space, new[] { Key.Space, Key.GamepadX }, KeyboardKey.Space, KeyboardKey.Null, GamepadButton.RightFaceLeft),
         new("nitrous", "NITROUS", Key.LeftShift, new[] { Key.LeftShift, Key.GamepadY }, KeyboardKey.LeftShift, KeyboardKey.Null, GamepadButton.RightFaceUp),
         new("pause", "PAUSE", Key.P, new[] { Key.P, Key.GamepadStart }, KeyboardKey.P, KeyboardKey.Null, GamepadButton.MiddleRight),
+        // Puts the car back on the road.
+        new("reset", "RESET CAR", Key.R, new[] { Key.R, Key.GamepadSelect }, KeyboardKey.R, KeyboardKey.Null, GamepadButton.MiddleLeft),
     };
 
     /// <summary>Keys the menus need whatever the bindings say: they cannot be bound.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Redline.Platform.Effects;
 using PMesh = Redline.Platform.Effects.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
@@ -24,6 +25,11 @@ internal sealed unsafe class MeshCache : IDisposable
     private const int MaxChunkVertices = 65535;
     /// <summary>Small enough that a long track splits into pieces the frustum can drop.</summary>
     private const int MaxChunkTriangles = 6000;
+    /// <summary>
+    /// A wide mesh (a square of terrain or of scenery) is cut into pieces of about this size across, so
+    /// the part beside or behind the camera is dropped by the frustum instead of drawn and clipped.
+    /// </summary>
+    private const float PieceSize = 100f;
 
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _stale = new(256); // sized up front: the sweep runs in the draw loop
@@ -105,12 +111,16 @@ internal sealed unsafe class MeshCache : IDisposable
             local.Clear(); chunkIdx.Clear(); gen++;
         }
 
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        var (order, piece) = MeshPieces.Order(verts, idx, PieceSize);
+        int lastPiece = order.Length > 0 ? piece[0] : 0;
+        for (int k = 0; k < order.Length; k++)
         {
+            int t = order[k];
             int a = idx[t], b = idx[t + 1], c = idx[t + 2];
             if ((uint)a >= (uint)nv || (uint)b >= (uint)nv || (uint)c >= (uint)nv) continue; // a broken triangle is skipped, not fatal
             int need = (stamp[a] != gen ? 1 : 0) + (stamp[b] != gen && b != a ? 1 : 0) + (stamp[c] != gen && c != a && c != b ? 1 : 0);
-            if (local.Count + need > MaxChunkVertices || chunkIdx.Count >= MaxChunkTriangles * 3) Flush();
+            if (piece[k] != lastPiece || local.Count + need > MaxChunkVertices || chunkIdx.Count >= MaxChunkTriangles * 3) Flush();
+            lastPiece = piece[k];
             chunkIdx.Add(Local(a)); chunkIdx.Add(Local(b)); chunkIdx.Add(Local(c));
         }
         Flush();

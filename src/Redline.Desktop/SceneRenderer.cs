@@ -21,10 +21,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
 
     private readonly MeshCache _meshes = new();
-    private readonly Shader _shader;
+    private readonly LitProgram _matte, _gloss;
     private RMaterial _material;
     private readonly bool _litShader;
-    private readonly int _locEmission, _locParams, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos;
     private readonly Texture2D _soft;
 
     private readonly List<MeshRenderer> _renderers = new(1024);
@@ -52,13 +51,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(TextWriter log)
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _litShader = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        _matte = LitProgram.Load(Shaders.LitFragment);
+        _litShader = _matte.Valid;
         if (!_litShader) log.WriteLine("The lit shader did not compile on this graphics driver; drawing without lighting.");
+        _gloss = _litShader ? LitProgram.Load(Shaders.GlossFragment) : _matte;
+        if (!_gloss.Valid)
+        {
+            // Shiny surfaces lose only their sharp highlight: they get the per-vertex one.
+            log.WriteLine("The shiny-surface shader did not compile on this graphics driver; drawing highlights per vertex.");
+            _gloss.Unload();
+            _gloss = _matte;
+        }
         _material = Raylib.LoadMaterialDefault();
-        if (_litShader) _material.Shader = _shader;
-        _locEmission = Loc("emission"); _locParams = Loc("matParams"); _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient"); _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange"); _locViewPos = Loc("viewPos");
+        if (_litShader) _material.Shader = _matte.Shader;
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _soft = Raylib.LoadTextureFromImage(img);
@@ -69,13 +74,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_soft, TextureFilter.Trilinear);
     }
 
-    private int Loc(string name) => _litShader ? Raylib.GetShaderLocation(_shader, name) : -1;
-
     public void Dispose()
     {
         _meshes.Dispose();
         Raylib.UnloadTexture(_soft);
-        if (_litShader) Raylib.UnloadShader(_shader);
+        if (_gloss != _matte) _gloss.Unload();
+        _matte.Unload();
     }
 
     // ---- the frame -------------------------------------------------------------------------------
@@ -250,18 +254,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(Platform.Scenes.SceneEnvironment env)
     {
         if (!_litShader) return;
-        var sun = Gl(env.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY);
-        SetVec3(_locSunDir, sun);
-        SetVec3(_locSunColor, Rgb(env.SunColor));
-        SetVec3(_locAmbient, Rgb(env.Ambient));
-        SetVec3(_locFogColor, Rgb(env.FogColor));
-        var fog = new Vector2(env.FogStart, _fogEnd == float.MaxValue ? 1e9f : _fogEnd);
-        Raylib.SetShaderValue(_shader, _locFogRange, &fog, ShaderUniformDataType.Vec2);
-        SetVec3(_locViewPos, _eye);
+        _matte.SetFrame(env, _eye, _fogEnd);
+        if (_gloss != _matte) _gloss.SetFrame(env, _eye, _fogEnd);
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
-    private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
 
     private void DrawRenderer(MeshRenderer r)
     {
@@ -275,6 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mat = r.material!;
         bool materialSet = false;
         Matrix4x4 modelT = default;
+        LitProgram? program = null;
         for (int c = 0; c < gm.Chunks.Length; c++)
         {
             var center = Vector3.Transform(gm.Centers[c], model);
@@ -293,24 +289,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _material.Maps[0].Color = new RColor(MeshCache.Byte(col.R), MeshCache.Byte(col.G), MeshCache.Byte(col.B), MeshCache.Byte(col.A));
                 if (_litShader)
                 {
-                    var e = mat.GetColor("_EmissionColor");
-                    var ev = new Vector4(e.R, e.G, e.B, 1);
-                    Raylib.SetShaderValue(_shader, _locEmission, &ev, ShaderUniformDataType.Vec4);
+                    program = mat.Glossiness >= Shaders.PixelHighlightFrom ? _gloss : _matte;
+                    _material.Shader = program.Shader;
+                    program.SetEmission(mat.GetColor("_EmissionColor"));
                 }
             }
             int w = gm.Winding[c];
             if (mirrored) w = -w;
             // After the z mirror, triangles that wind counter-clockwise round their normals face away in GL terms.
             SetCull(w > 0 ? 1 : w < 0 ? 2 : 0);
-            if (_litShader)
-            {
-                var p = new Vector4(mat.Glossiness, mat.Unlit ? 1 : 0, w == 0 ? 1 : 0, 0);
-                Raylib.SetShaderValue(_shader, _locParams, &p, ShaderUniformDataType.Vec4);
-            }
+            program?.SetParams(new Vector4(mat.Glossiness, mat.Unlit ? 1 : 0, w == 0 ? 1 : 0, program == _gloss && _gloss != _matte ? 1 : 0));
             Raylib.DrawMesh(gm.Chunks[c], _material, modelT);
             DrawnChunks++;
             DrawnTriangles += gm.Triangles[c];
         }
+    }
+
+    /// <summary>One compiled lit shader and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        private readonly int _emission, _params, _sunDir, _sunColor, _ambient, _fogColor, _fogRange, _viewPos;
+
+        private LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Valid = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+            _emission = Loc("emission"); _params = Loc("matParams"); _sunDir = Loc("sunDir"); _sunColor = Loc("sunColor");
+            _ambient = Loc("ambient"); _fogColor = Loc("fogColor"); _fogRange = Loc("fogRange"); _viewPos = Loc("viewPos");
+        }
+
+        public static LitProgram Load(string fragment) => new(Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment));
+
+        private int Loc(string name) => Valid ? Raylib.GetShaderLocation(Shader, name) : -1;
+
+        public void Unload() { if (Valid) Raylib.UnloadShader(Shader); }
+
+        public void SetFrame(Platform.Scenes.SceneEnvironment env, Vector3 eye, float fogEnd)
+        {
+            var sun = Gl(env.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(env.SunDirection) : -Vector3.UnitY);
+            SetVec3(_sunDir, sun);
+            SetVec3(_sunColor, Rgb(env.SunColor));
+            SetVec3(_ambient, Rgb(env.Ambient));
+            SetVec3(_fogColor, Rgb(env.FogColor));
+            var fog = new Vector2(env.FogStart, fogEnd == float.MaxValue ? 1e9f : fogEnd);
+            Raylib.SetShaderValue(Shader, _fogRange, &fog, ShaderUniformDataType.Vec2);
+            SetVec3(_viewPos, eye);
+        }
+
+        public void SetEmission(PColor e)
+        {
+            var ev = new Vector4(e.R, e.G, e.B, 1);
+            Raylib.SetShaderValue(Shader, _emission, &ev, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetParams(Vector4 p) => Raylib.SetShaderValue(Shader, _params, &p, ShaderUniformDataType.Vec4);
+
+        private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+        private static Vector3 Rgb(PColor c) => new(c.R, c.G, c.B);
     }
 
     private void SetCull(int state)
@@ -386,13 +423,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return h * 0.5f * (1f - MathF.Tan(rel) / tanHalf);
         }
         int yTop = Clamp(Y(0.75f), h), yBand = Clamp(Y(0.07f), h), yHorizon = Clamp(Y(0f), h);
-        var top = ToRl(env.SkyTop); var mid = ToRl(env.SkyHorizon); var fog = ToRl(env.FogColor);
+        var top = Opaque(env.SkyTop); var mid = Opaque(env.SkyHorizon); var fog = Opaque(env.FogColor);
+        // Below the horizon the sky is the fog's colour: a clear fills that for next to nothing. The rest
+        // is opaque, so it is drawn without blending, which would read every pixel back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(fog.R, fog.G, fog.B, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableColorBlend();
         if (yTop > 0) Raylib.DrawRectangle(0, 0, w, yTop, top);
         if (yBand > yTop) Raylib.DrawRectangleGradientV(0, yTop, w, yBand - yTop, top, mid);
         if (yHorizon > yBand) Raylib.DrawRectangleGradientV(0, yBand, w, yHorizon - yBand, mid, fog);
-        if (yHorizon < h) Raylib.DrawRectangle(0, yHorizon, w, h - yHorizon, fog);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         static int Clamp(float y, int h) => (int)Math.Clamp(y, 0f, h);
     }
+
+    private static RColor Opaque(PColor c) => new(MeshCache.Byte(c.R), MeshCache.Byte(c.G), MeshCache.Byte(c.B), (byte)255);
 
     internal static RColor ToRl(PColor c) => new(MeshCache.Byte(c.R), MeshCache.Byte(c.G), MeshCache.Byte(c.B), MeshCache.Byte(c.A));
 

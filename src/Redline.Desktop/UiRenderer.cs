@@ -61,7 +61,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193 });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212 });
         return list.ToArray();
     }
 
@@ -90,6 +90,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case Button b: DrawButton(ui, b, r, l.Scale); break;
                 case Slider s: DrawSlider(s, r); break;
                 case Toggle t: DrawToggle(t, r); break;
+                case MinimapView m: DrawMinimap(m, l.ScreenRect, r, l.Scale); break;
             }
         }
         if (_frame % 600 == 0) Sweep();
@@ -180,6 +181,59 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (!t.interactable) Fill(track, h * 0.5f, new RColor(40, 40, 40, 140));
         float cx = t.isOn ? track.X + track.Width - h * 0.5f : track.X + h * 0.5f;
         Raylib.DrawCircleV(new Vector2(cx, track.Y + h * 0.5f), h * 0.4f, new RColor(245, 245, 245, 255));
+    }
+
+    private static void DrawMinimap(MinimapView m, UiRect rect, Rectangle r, float scale)
+    {
+        Fill(r, m.CornerRadius * scale, SceneRenderer.ToRl(m.Background));
+        var line = m.Line;
+        float width = MathF.Max(2f, m.LineWidth * scale);
+        // A dark edge under the line keeps it readable over any backdrop.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var c = pass == 0 ? new RColor(0, 0, 0, 150) : SceneRenderer.ToRl(m.LineColor);
+            float w = pass == 0 ? width + 2f * MathF.Max(1f, scale * 2f) : width;
+            for (int i = 1; i < line.Length; i++)
+            {
+                var a = m.ToPixels(line[i - 1], rect, scale);
+                var b = m.ToPixels(line[i], rect, scale);
+                Raylib.DrawLineEx(a, b, w, c);
+                Raylib.DrawCircleV(b, w * 0.5f, c);
+            }
+        }
+        if (line.Length > 1)
+        {
+            float end = MathF.Max(3f, 9f * scale);
+            if (m.StartColor.A > 0) Raylib.DrawCircleV(m.ToPixels(line[0], rect, scale), end, SceneRenderer.ToRl(m.StartColor));
+            if (m.FinishColor.A > 0)
+            {
+                var f = m.ToPixels(line[^1], rect, scale);
+                Raylib.DrawRectangleV(f - new Vector2(end), new Vector2(2 * end), SceneRenderer.ToRl(m.FinishColor));
+                Raylib.DrawRectangleV(f - new Vector2(end), new Vector2(end), new RColor(0, 0, 0, 255));
+                Raylib.DrawRectangleV(f, new Vector2(end), new RColor(0, 0, 0, 255));
+            }
+        }
+        var dots = m.Dots;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            ref readonly var d = ref dots[i];
+            if (!d.Visible) continue;
+            var p = m.ToPixels(d.Position, rect, scale);
+            float radius = MathF.Max(3f, d.Radius * scale);
+            var c = SceneRenderer.ToRl(d.Color);
+            if (d.Hollow)
+            {
+                // A dark rim on both sides keeps the ring apart from the white line under it.
+                float rim = MathF.Max(1f, 2f * scale), thick = MathF.Max(2f, radius * 0.35f);
+                Raylib.DrawRing(p, radius - thick - rim, radius + rim, 0, 360, 24, new RColor(0, 0, 0, 200));
+                Raylib.DrawRing(p, radius - thick, radius, 0, 360, 24, c);
+            }
+            else
+            {
+                Raylib.DrawCircleV(p, radius + MathF.Max(1f, 2f * scale), new RColor(0, 0, 0, 200));
+                Raylib.DrawCircleV(p, radius, c);
+            }
+        }
     }
 
     private void DrawLabel(TextLabel t, Rectangle r, float scale)

@@ -488,6 +488,8 @@ public static class GarageScene
             b.onClick.AddListener(audio.clickFx);
             chooser.looks[i] = b.SceneObject.GetComponent<Panel>();
         }
+        // Best time of the shown map in the chosen mode, and clearing a map's records.
+        MapRecordsCard.Build(canvas, panels, audio.clickFx);
         return race;
     }
 

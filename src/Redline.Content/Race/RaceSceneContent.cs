@@ -57,6 +57,7 @@ public sealed class RaceScene
     public IReadOnlyList<SceneObject> Opponents { get; internal set; } = Array.Empty<SceneObject>();
     public PlayerReset Reset { get; internal set; } = null!;
     public RaceTimeout Timeout { get; internal set; } = null!;
+    public RaceRecords Records { get; internal set; } = null!;
 }
 
 /// <summary>
@@ -222,6 +223,8 @@ public static class RaceSceneContent
         var timeout = scene.CreateObject("raceTimeout").AddComponent<RaceTimeout>();
         (timeout.dragReferee, timeout.duoReferee, timeout.timeLimit) = (d, u, setup.TimeLimit);
         r.Timeout = timeout;
+        // Race times, bests, ghost, splits and minimap; after the manager, which they read each step.
+        r.Records = RaceRecordsContent.Add(scene, r);
         return r;
     }
 

@@ -133,11 +133,11 @@ internal sealed class GameDriver : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="x"/> with <paramref name="dataDir"/> and waits for its first scene.</summary>
-    public static GameDriver Launch(XServer x, string dataDir, string workDir)
+    public static GameDriver Launch(XServer x, string dataDir, string workDir, params string[] extraArgs)
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }, x.Env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }.Concat(extraArgs), x.Env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
@@ -317,7 +317,7 @@ internal sealed class GameDriver : IDisposable
     /// straights. Every decision is taken on a fresh telemetry write, and every span (stuck, passing,
     /// the limit) is game time. Returns at the first result button, or fails after <paramref name="limit"/>.
     /// </summary>
-    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null)
+    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default)
     {
         // The car is held until the countdown ends.
         var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
@@ -385,7 +385,7 @@ internal sealed class GameDriver : IDisposable
                 bool right = want > 0.05f && s.Steer < want, left = want < -0.05f && s.Steer > want;
                 Hold("a", left);
                 Hold("d", right);
-                if (nitrous) Hold("Shift_L", MathF.Abs(angle) < 0.08f && !closeBehindOne);
+                if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne);
 
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))
