@@ -23,6 +23,8 @@ public sealed class Options
     public bool WidthGiven, HeightGiven, FullscreenGiven, VSyncGiven;
     /// <summary>A file the game rewrites with what it shows, for tools that drive it from outside.</summary>
     public string? TelemetryPath;
+    /// <summary>Each frame is 1/60 s of game time, however long it took, and none is shorter (test tools).</summary>
+    public bool FixedStep;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
@@ -35,6 +37,7 @@ public sealed class Options
         "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
+        "  --fixed-step            every frame is 1/60 s of game time, at most real time (test tools)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
         "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot\n" +
@@ -64,7 +67,7 @@ public sealed class Options
             {
                 case "--help": case "-h": case "-?":
                 case "--fullscreen": case "--vsync": case "--no-vsync":
-                case "--verbose": case "--bench": case "--autodrive":
+                case "--verbose": case "--bench": case "--autodrive": case "--fixed-step":
                     // A switch takes no value: "--fullscreen=no" must not turn full screen on.
                     if (inline != null) { error = $"{a} takes no value, not '{args[i]}'."; return null; }
                     if (a == "--fullscreen") { o.Fullscreen = true; o.FullscreenGiven = true; }
@@ -73,6 +76,7 @@ public sealed class Options
                     else if (a == "--verbose") o.Verbose = true;
                     else if (a == "--bench") o.Bench = true;
                     else if (a == "--autodrive") o.AutoDrive = true;
+                    else if (a == "--fixed-step") o.FixedStep = true;
                     else o.Help = true;
                     break;
                 case "--width":

@@ -158,7 +158,7 @@ public static class Program
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
-            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null);
+            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null) { FixedStep = opts.FixedStep };
             host.Run(opts.Frames ?? long.MaxValue);
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);

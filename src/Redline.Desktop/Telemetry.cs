@@ -90,6 +90,8 @@ internal sealed class Telemetry
             {
                 var body = car.GetComponent<RigidBody>();
                 w.WriteNumber("speedKph", (body?.velocity.Length() ?? 0) * 3.6f);
+                // The steering axis as the game ramps it from the keys, so a driver need not guess it.
+                w.WriteNumber("steer", e.Input.GetAxis("Horizontal"));
                 var ahead = Ahead(car.Transform, 3);
                 if (ahead is { } a)
                 {

@@ -73,14 +73,21 @@ public sealed class HeadlessHost : IInputSource
         return condition();
     }
 
-    /// <summary>Steps frames until a background scene load has replaced the scene.</summary>
-    public bool WaitForLoad(SceneLoad load, float maxSeconds = 30f)
+    /// <summary>
+    /// Steps frames until a background scene load has replaced the scene. The worker's preparation takes
+    /// what a busy machine gives it, so it is waited for (capped only against a hang); once prepared,
+    /// the swap must follow within <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public bool WaitForLoad(SceneLoad load, int maxFrames = 600)
     {
-        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!load.IsDone && DateTime.UtcNow < until)
+        var hang = DateTime.UtcNow.AddMinutes(5);
+        int afterPrepared = 0;
+        while (!load.IsDone && afterPrepared < maxFrames && DateTime.UtcNow < hang)
         {
+            bool prepared = load.Prepared;
             Step();
-            if (!load.Prepared) Thread.Sleep(1);
+            if (prepared) afterPrepared++;
+            else Thread.Sleep(1);
         }
         return load.IsDone;
     }

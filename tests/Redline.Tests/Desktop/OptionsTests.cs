@@ -7,6 +7,7 @@ public sealed class OptionsTests
     [InlineData(new[] { "--fullscreen=no" }, "--fullscreen takes no value, not '--fullscreen=no'")]
     [InlineData(new[] { "--no-vsync=1" }, "--no-vsync takes no value")]
     [InlineData(new[] { "--help=me" }, "--help takes no value")]
+    [InlineData(new[] { "--fixed-step=on" }, "--fixed-step takes no value")]
     [InlineData(new[] { "--width", "--fullscreen" }, "--width needs a number (a whole number from 64 to 16384)")]
     [InlineData(new[] { "--height=" }, "--height needs a number")]
     [InlineData(new[] { "--frames", "-5" }, "--frames needs a number: a whole number from 1 to 10000000, not '-5'")]

@@ -22,8 +22,9 @@ public sealed class WindowTests : IDisposable
     {
         using var x = XServer.Start();
         var data = Path.Combine(_dir, "data");
+        var telemetry = Path.Combine(_dir, "demo-telemetry.json");
         using var game = DesktopProcess.Start(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--data-dir", data }, x.Env);
+            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--data-dir", data, "--telemetry", telemetry, "--fixed-step" }, x.Env);
         var stdout = game.StandardOutput.ReadToEndAsync();
         var stderr = game.StandardError.ReadToEndAsync();
         try
@@ -34,14 +35,17 @@ public sealed class WindowTests : IDisposable
             var window = search.Out.Trim().Split('\n')[0];
 
             // The demo scene's click button sits at (960, 300) of the 1920×1080 canvas (y up): pixel (640, 520) at 1280×720.
+            // Each step waits until the game has seen the one before, however slow the machine.
             Assert.Equal(0, x.Tool("xdotool", "mousemove", "--window", window, "640", "520").Code);
-            Thread.Sleep(300);
+            WaitFor(game, telemetry, s => s.Hovered == "clickButton", "the pointer over the click button");
             Assert.Equal(0, x.Tool("xdotool", "mousedown", "1").Code);
-            Thread.Sleep(150);
+            WaitFor(game, telemetry, s => s.PointerDown, "the button going down");
             Assert.Equal(0, x.Tool("xdotool", "mouseup", "1").Code);
+            WaitFor(game, telemetry, s => s.ShowsText("counts", "Clicks 1   Keys 0"), "the click counted");
             // A tap: press and release reach the game within one of its frames.
             Assert.Equal(0, x.Tool("xdotool", "key", "space").Code);
-            Thread.Sleep(700);
+            var counted = WaitFor(game, telemetry, s => s.ShowsText("counts", "Clicks 1   Keys 1"), "the key counted");
+            WaitFor(game, telemetry, s => s.Frame > counted.Frame + 2, "a frame drawn after the counts");
 
             var shot = Path.Combine(_dir, "root.png");
             var grab = x.Tool("import", "-window", "root", shot);
@@ -55,7 +59,7 @@ public sealed class WindowTests : IDisposable
             Assert.True(CountRed(rgb, w, 560, 300, 160, 120) > 1000, "the lit red box is not where the camera should see it");
 
             Assert.Equal(0, x.Tool("xdotool", "key", "Escape").Code); // the demo's quit button is bound to Escape
-            Assert.True(game.WaitForExit(20_000), "the game did not quit after Escape");
+            Assert.True(game.WaitForExit(120_000), "the game did not quit after Escape");
             game.WaitForExit();
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {Text.Tail(stderr.Result)}");
         }
@@ -69,6 +73,28 @@ public sealed class WindowTests : IDisposable
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
         Assert.Equal(1, prefs.RootElement.GetProperty("demo.clicks").GetInt32());
         Assert.Equal(1, prefs.RootElement.GetProperty("demo.keys").GetInt32());
+    }
+
+    /// <summary>Polls the game's telemetry until <paramref name="done"/> holds; a cap only for a game that stopped.</summary>
+    private static EndToEnd.Snapshot WaitFor(Process game, string telemetry, Func<EndToEnd.Snapshot, bool> done, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        EndToEnd.Snapshot? last = null;
+        while (sw.Elapsed < TimeSpan.FromMinutes(3))
+        {
+            Assert.False(game.HasExited, $"the game ended while waiting for {what}");
+            try
+            {
+                if (File.Exists(telemetry) && EndToEnd.Snapshot.Parse(File.ReadAllText(telemetry)) is var s)
+                {
+                    last = s;
+                    if (done(s)) return s;
+                }
+            }
+            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or KeyNotFoundException) { }
+            Thread.Sleep(10);
+        }
+        throw new Xunit.Sdk.XunitException($"no {what}; last seen: {last?.ToString() ?? "no telemetry"}");
     }
 
     [WindowFact]

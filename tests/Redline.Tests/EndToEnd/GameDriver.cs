@@ -21,6 +21,8 @@ internal sealed class Snapshot
     public List<ShownButton> Buttons = new();
     public List<string> Texts = new();
     public float? SpeedKph;
+    /// <summary>The steering axis as the game has ramped it (−1 left .. 1 right).</summary>
+    public float Steer;
     public float AheadX, AheadZ = 1, FarX, FarZ = 1;
     public int Node = -1;
     public List<Rival> Rivals = new();
@@ -69,6 +71,7 @@ internal sealed class Snapshot
             s.Buttons.Add(new ShownButton(b.GetProperty("name").GetString() ?? "", (int)b.GetProperty("x").GetSingle(), (int)b.GetProperty("y").GetSingle(), b.GetProperty("interactable").GetBoolean()));
         foreach (var t in r.GetProperty("texts").EnumerateArray()) s.Texts.Add(t.GetString() ?? "");
         if (r.TryGetProperty("speedKph", out var kph)) s.SpeedKph = kph.GetSingle();
+        if (r.TryGetProperty("steer", out var steer)) s.Steer = steer.GetSingle();
         if (r.TryGetProperty("aheadX", out var ax)) s.AheadX = ax.GetSingle();
         if (r.TryGetProperty("aheadZ", out var az)) s.AheadZ = az.GetSingle();
         if (r.TryGetProperty("farX", out var fx)) s.FarX = fx.GetSingle();
@@ -93,16 +96,23 @@ internal sealed class Snapshot
     }
 }
 
-/// <summary>How a race the driver drove ended.</summary>
+/// <summary>How a race the driver drove ended; <paramref name="Took"/> is game time.</summary>
 internal sealed record RaceOutcome(Snapshot Final, TimeSpan Took, float TopKph, string Log);
 
 /// <summary>
 /// The built game on its own X display, played like a person plays it: X pointer moves, button presses
 /// and key presses only. The telemetry file is read to find where the buttons are and what the game shows.
+/// The game runs with a fixed step, so a busy machine slows the game down rather than making it skip
+/// ahead of this driver; every wait is counted in game time (frames), with a wall-clock cap only for a
+/// game that stopped drawing.
 /// </summary>
 internal sealed class GameDriver : IDisposable
 {
     public static readonly string ShotsDir = Path.Combine(Path.GetTempPath(), "e2e-shots");
+    /// <summary>Frames per second of game time under --fixed-step.</summary>
+    public const int Fps = 60;
+    /// <summary>A game that draws no new frame for this long has stopped, however busy the machine.</summary>
+    private static readonly TimeSpan Stalled = TimeSpan.FromMinutes(3);
 
     private readonly XServer _x;
     private readonly Process _game;
@@ -127,7 +137,7 @@ internal sealed class GameDriver : IDisposable
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry }.Concat(extraArgs), x.Env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }.Concat(extraArgs), x.Env);
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
@@ -161,10 +171,17 @@ internal sealed class GameDriver : IDisposable
 
     public Snapshot Now => WaitFor(_ => true, TimeSpan.FromSeconds(30), "any telemetry");
 
-    /// <summary>Polls the telemetry until <paramref name="done"/> holds; fails with what the game last showed.</summary>
+    /// <summary>Game time between two snapshots.</summary>
+    public static TimeSpan Between(Snapshot from, Snapshot to) => TimeSpan.FromSeconds((to.Frame - from.Frame) / (double)Fps);
+
+    /// <summary>
+    /// Polls the telemetry until <paramref name="done"/> holds; fails with what the game last showed once
+    /// <paramref name="timeout"/> of game time passed, or once the game drew nothing new for minutes.
+    /// </summary>
     public Snapshot WaitFor(Func<Snapshot, bool> done, TimeSpan timeout, string what)
     {
-        var sw = Stopwatch.StartNew();
+        var stall = Stopwatch.StartNew();
+        long first = -1, latest = -1;
         while (true)
         {
             if (_game.HasExited)
@@ -174,11 +191,21 @@ internal sealed class GameDriver : IDisposable
             }
             var s = Read();
             if (s != null && done(s)) return s;
-            if (sw.Elapsed > timeout)
-                throw new TimeoutException($"No {what} within {timeout.TotalSeconds:0} s. Last seen: {(_last?.ToString() ?? "no telemetry")}\n{ClickLog}");
-            Thread.Sleep(40);
+            if (s != null)
+            {
+                if (first < 0) first = s.Frame;
+                if (s.Frame != latest) { latest = s.Frame; stall.Restart(); }
+            }
+            if (first >= 0 && latest - first > timeout.TotalSeconds * Fps)
+                throw new TimeoutException($"No {what} within {timeout.TotalSeconds:0} s of game time. Last seen: {_last}\n{ClickLog}");
+            if (stall.Elapsed > Stalled)
+                throw new TimeoutException($"No {what}: the game drew no new frame for {Stalled.TotalMinutes:0} minutes. Last seen: {(_last?.ToString() ?? "no telemetry")}\n{ClickLog}");
+            Thread.Sleep(10);
         }
     }
+
+    /// <summary>The next telemetry written after <paramref name="seen"/>.</summary>
+    public Snapshot After(Snapshot seen) => WaitFor(s => s.Frame > seen.Frame, TimeSpan.FromSeconds(10), "a fresh telemetry write");
 
     /// <summary>Like <see cref="WaitFor"/>, but null on a timeout.</summary>
     public Snapshot? TryWait(Func<Snapshot, bool> done, TimeSpan timeout)
@@ -229,8 +256,7 @@ internal sealed class GameDriver : IDisposable
             Xdo("mouseup", "1");
             if (TryWait(t => !t.PointerDown, TimeSpan.FromSeconds(10)) == null) ClickLog.AppendLine($"'{button}' (try {attempt}): the game never saw the button come up");
             // A quit button ends the game here; anything else draws on.
-            var sw = Stopwatch.StartNew();
-            while (!_game.HasExited && !(Read() is { } s2 && s2.Frame >= s.Frame + 16) && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(40);
+            if (TryWait(t => t.Frame >= s.Frame + 16, TimeSpan.FromSeconds(10)) == null && _game.HasExited) return null;
             if (_game.HasExited) return null;
             Xdo("mousemove", (2 + WindowOffset.X).ToString(), (2 + WindowOffset.Y).ToString()); // out of the way, so no hover lingers on the next screen
             if (until == null) return null;
@@ -286,39 +312,35 @@ internal sealed class GameDriver : IDisposable
     // ---- driving ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Drives the player's car from the countdown to a result panel: gas held, steering keys pulsed so the
-    /// game's ramped steering follows the driving line ahead, nitrous on the straights. Returns at the
-    /// first result button, or fails after <paramref name="limit"/>.
+    /// Drives the player's car from the countdown to a result panel: gas held, steering keys held while
+    /// the game's ramped steering is short of the angle to the driving line ahead, nitrous on the
+    /// straights. Every decision is taken on a fresh telemetry write, and every span (stuck, passing,
+    /// the limit) is game time. Returns at the first result button, or fails after <paramref name="limit"/>.
     /// </summary>
     public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default)
     {
         // The car is held until the countdown ends.
-        WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
+        var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
         var log = new StringBuilder();
-        var sw = Stopwatch.StartNew();
-        float steer = 0, top = 0, offset = 0, side = 0;
+        float top = 0, offset = 0, side = 0;
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
-        var lastTick = sw.Elapsed;
         var lastLog = TimeSpan.Zero;
-        const float rate = 3f; // the game's steering axis moves 3 units a second towards a held key and back
+        var seen = start;
+        var last = start;
         Hold("w", true);
         try
         {
             while (true)
             {
-                var s = WaitFor(_ => true, TimeSpan.FromSeconds(30), "telemetry while driving");
-                if (IsResult(s)) return new RaceOutcome(s, sw.Elapsed, top, log.ToString());
-                if (sw.Elapsed > limit)
-                    throw new TimeoutException($"No result panel after {limit.TotalSeconds:0} s of driving. Last seen: {s}\n{log}");
-
-                var now = sw.Elapsed;
-                float dt = (float)(now - lastTick).TotalSeconds;
-                lastTick = now;
-                // Follow the axis as the game moves it, from the keys this driver holds.
-                if (_held.Contains("d")) steer = MathF.Min(1, MathF.Max(0, steer) + rate * dt);
-                else if (_held.Contains("a")) steer = MathF.Max(-1, MathF.Min(0, steer) - rate * dt);
-                else steer = MathF.Abs(steer) <= rate * dt ? 0 : steer - MathF.Sign(steer) * rate * dt;
+                var s = WaitFor(t => t.Frame > seen.Frame, TimeSpan.FromSeconds(10), "telemetry while driving");
+                seen = s;
+                var now = Between(start, s);
+                if (IsResult(s)) return new RaceOutcome(s, now, top, log.ToString());
+                if (now > limit)
+                    throw new TimeoutException($"No result panel after {limit.TotalSeconds:0} s of game time. Last seen: {s}\n{log}");
+                float dt = (float)Between(last, s).TotalSeconds;
+                last = s;
 
                 // The computer cars keep to the driving line; pass them a lane's width to one side.
                 // Back to the line only once the passed car is well behind.
@@ -350,18 +372,17 @@ internal sealed class GameDriver : IDisposable
                     ReleaseAll();
                     Hold(angle > 0 ? "a" : "d", true);
                     Hold("s", true);
-                    TryWait(t => IsResult(t) || t.SpeedKph > 8, TimeSpan.FromSeconds(4));
-                    Thread.Sleep(600);
+                    var back = TryWait(t => IsResult(t) || t.SpeedKph > 8, TimeSpan.FromSeconds(4)) ?? Read() ?? s;
+                    TryWait(t => IsResult(t) || t.Frame >= back.Frame + 36, TimeSpan.FromSeconds(2));
                     ReleaseAll();
                     Hold("w", true);
                     slowSince = TimeSpan.Zero;
-                    steer = 0;
-                    lastTick = sw.Elapsed;
+                    seen = last = Read() ?? s;
                     continue;
                 }
 
                 float want = Math.Clamp(1.5f * MathF.Sin(angle), -1f, 1f);
-                bool right = want > 0.05f && steer < want, left = want < -0.05f && steer > want;
+                bool right = want > 0.05f && s.Steer < want, left = want < -0.05f && s.Steer > want;
                 Hold("a", left);
                 Hold("d", right);
                 if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne);
@@ -371,11 +392,10 @@ internal sealed class GameDriver : IDisposable
                 {
                     lastLog = now;
                     float farAngle = MathF.Atan2(s.FarX, s.FarZ) * 57.3f;
-                    log.Append($"{now.TotalSeconds:0}s {kph:0} km/h node {s.Node} line {angle * 57.3f:0}° bend {farAngle:0}° steer {steer:0.00} offset {offset:0.0}; ")
+                    log.Append($"{now.TotalSeconds:0}s {kph:0} km/h node {s.Node} line {angle * 57.3f:0}° bend {farAngle:0}° steer {s.Steer:0.00} offset {offset:0.0}; ")
                        .AppendJoin(", ", s.Rivals.Select(r => $"{r.Name} {r.Kph:0} @{r.Node}")).AppendLine();
                 }
                 during?.Invoke(s, now);
-                Thread.Sleep(20);
             }
         }
         finally

@@ -33,7 +33,7 @@ public sealed class ShopBalanceTests : PlayedTest
         g.Click(Keys.engineUpgrade, s => s.Has(GarageNames.LevelButton(Keys.engineUpgrade, 1)), "the engine levels");
         var bought = g.Click(GarageNames.LevelButton(Keys.engineUpgrade, 1), s => s.Text(GarageNames.UpgradesCurrency) != "$" + Start, "the shop balance after the purchase")!;
 
-        int saved = SavedBalance(data);
+        int saved = SavedBalance(g, data);
         Assert.True(saved < Start, $"nothing was paid: {saved}");
         Assert.Equal("$" + saved, bought.Text(GarageNames.UpgradesCurrency));
         g.Screenshot("shop-balance");
@@ -43,13 +43,15 @@ public sealed class ShopBalanceTests : PlayedTest
         Assert.Equal("$" + saved, car.Text(GarageNames.VehicleCurrency));
         var home = g.Click(GarageNames.VehicleBack, s => s.Has(GarageNames.HomeStart), "the home screen")!;
         Assert.Equal("$" + saved, home.Text(GarageNames.HomeCurrency));
-        Assert.Equal(saved, SavedBalance(data));
+        Assert.Equal(saved, SavedBalance(g, data));
     }
 
     /// <summary>The balance in preferences.json once the purchase has been written there.</summary>
-    private static int SavedBalance(string data)
+    private static int SavedBalance(GameDriver g, string data)
     {
-        for (int i = 0; i < 200; i++)
+        // The store writes within a few frames of the purchase; ten seconds of game time is plenty.
+        var from = g.Now;
+        while (g.Now.Frame < from.Frame + 10 * GameDriver.Fps)
         {
             try
             {
@@ -58,7 +60,7 @@ public sealed class ShopBalanceTests : PlayedTest
             }
             catch (System.Text.Json.JsonException) { }
             catch (IOException) { }
-            Thread.Sleep(50);
+            g.Frames(2);
         }
         return Screens.Int(Screens.Prefs(data), Keys.currency);
     }
