@@ -381,6 +381,12 @@ internal sealed class GameDriver : IDisposable
                     continue;
                 }
 
+                // Side by side into a bend, two cars of one class end up wedged against the rail together:
+                // lift and let the other car have the corner.
+                float bend = MathF.Abs(MathF.Atan2(s.FarX, s.FarZ));
+                bool wheelToWheel = beside is { } w && MathF.Abs(w.Z) < 6 && MathF.Abs(w.X - offset) < 2.8f;
+                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40));
+
                 float want = Math.Clamp(1.5f * MathF.Sin(angle), -1f, 1f);
                 bool right = want > 0.05f && s.Steer < want, left = want < -0.05f && s.Steer > want;
                 Hold("a", left);
