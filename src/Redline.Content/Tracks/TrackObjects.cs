@@ -1,13 +1,3 @@
-using System.Numerics;
-using Redline.Content.Cars;
-using Redline.Content.Data;
-using Redline.Content.Race;
-using Redline.Content.Roster;
-using Redline.Game.ai;
-using Redline.Game.car;
-using Redline.Game.data;
-using Redline.Platform.Effects;
-using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 
 namespace Redline.Content.Tracks;
