@@ -44,7 +44,8 @@ public sealed class SceneLoader
             load.Prepared = true;
         }
         _pending = load;
-        if (background && !PrepareOnMainThread) load.Worker = Task.Run(Prepare);
+        // A thread of its own: a load must not queue behind whatever else keeps the shared pool busy.
+        if (background && !PrepareOnMainThread) load.Worker = Task.Factory.StartNew(Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         else Prepare();
         return load;
     }

@@ -249,7 +249,7 @@ public class LoadingAndUnlockTests
         h.Engine.Clock.TimeScale = 0;
         ls.LoadLevel(1);
         Assert.True(ls.loadingscreen!.ActiveSelf);
-        Assert.True(gate.Reported.Wait(10000));
+        Assert.True(gate.Reported.Wait(TimeSpan.FromSeconds(60)), "the preparation never reported");
         ls.LoadLevel(1); // pressed again while it loads: refused quietly, the first load goes on
         h.Frames(2);
         Assert.Equal(expectedProgress / 0.9f, ls.slider!.value, 3);

@@ -273,7 +273,8 @@ public class BadFileTests
     /// <summary>Guards a step that would hang (a pipe opened for reading waits for a writer) so it fails instead.</summary>
     private static T Within<T>(Func<T> work, string what)
     {
-        var task = Task.Run(work);
+        // Its own thread, so a busy shared pool cannot make a quick step look hung.
+        var task = Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Assert.True(task.Wait(TimeSpan.FromSeconds(30)), what + ": hung");
         return task.Result;
     }
