@@ -114,7 +114,11 @@ internal sealed class XServer : IDisposable
     private readonly Process _process;
     public string Display { get; }
 
-    private XServer(Process p, string display) { _process = p; Display = display; }
+    /// <summary>The screen's size in pixels.</summary>
+    public int Width { get; }
+    public int Height { get; }
+
+    private XServer(Process p, string display, int width, int height) { _process = p; Display = display; Width = width; Height = height; }
 
     public static XServer Start(int width = 1280, int height = 720)
     {
@@ -126,7 +130,7 @@ internal sealed class XServer : IDisposable
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
         }
-        return new XServer(p, ":" + line.Result.Trim());
+        return new XServer(p, ":" + line.Result.Trim(), width, height);
     }
 
     public IDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display };

@@ -137,10 +137,25 @@ internal sealed class GameDriver : IDisposable
     {
         Directory.CreateDirectory(workDir);
         var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }.Concat(extraArgs), x.Env);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }.Concat(extraArgs), GameEnv(x));
         var d = new GameDriver(x, game, dataDir, telemetry);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
+    }
+
+    /// <summary>
+    /// The software rasteriser starts a thread per core by default. Many games side by side then spend
+    /// more time passing work between threads than drawing (43 s of processor time for 30 s of a 720p
+    /// race, against 33 s with two threads and 26 s with one, where one thread alone is too slow for 60
+    /// frames a second on a busy machine), so each game gets two threads, three above 720p, unless the
+    /// environment chose already.
+    /// </summary>
+    private static IDictionary<string, string?> GameEnv(XServer x)
+    {
+        var env = x.Env;
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
+            env["LP_NUM_THREADS"] = x.Width * x.Height > 1280 * 720 ? "3" : "2";
+        return env;
     }
 
     public bool HasExited => _game.HasExited;
@@ -315,9 +330,11 @@ internal sealed class GameDriver : IDisposable
     /// Drives the player's car from the countdown to a result panel: gas held, steering keys held while
     /// the game's ramped steering is short of the angle to the driving line ahead, nitrous on the
     /// straights. Every decision is taken on a fresh telemetry write, and every span (stuck, passing,
-    /// the limit) is game time. Returns at the first result button, or fails after <paramref name="limit"/>.
+    /// the limit) is game time. Returns at the first result button, or once <paramref name="until"/> holds,
+    /// or fails after <paramref name="limit"/>.
     /// </summary>
-    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default)
+    public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default,
+        Func<Snapshot, bool>? until = null)
     {
         // The car is held until the countdown ends.
         var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
@@ -336,7 +353,7 @@ internal sealed class GameDriver : IDisposable
                 var s = WaitFor(t => t.Frame > seen.Frame, TimeSpan.FromSeconds(10), "telemetry while driving");
                 seen = s;
                 var now = Between(start, s);
-                if (IsResult(s)) return new RaceOutcome(s, now, top, log.ToString());
+                if (IsResult(s) || until?.Invoke(s) == true) return new RaceOutcome(s, now, top, log.ToString());
                 if (now > limit)
                     throw new TimeoutException($"No result panel after {limit.TotalSeconds:0} s of game time. Last seen: {s}\n{log}");
                 float dt = (float)Between(last, s).TotalSeconds;

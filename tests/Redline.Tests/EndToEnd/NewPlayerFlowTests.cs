@@ -1,5 +1,6 @@
 using Redline.Content.Garage;
 using Redline.Content.Race;
+using Redline.Content.Records;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Tests.Desktop;
@@ -10,7 +11,8 @@ namespace Redline.Tests.EndToEnd;
 /// <summary>
 /// A new player's first session in the real window, played with the mouse and the keyboard only:
 /// buy the free car, win a Drag race on the first map, collect, see the second map open, paint the car,
-/// pause and restart a race, leave to the menu, quit, and find it all again on the next start.
+/// quit, and find it all again on the next start. (Pausing, restarting and leaving a race are played on
+/// the shortest track, in <see cref="PauseMenuWindowTests"/>.)
 /// </summary>
 [Collection("e2e flow")]
 [Trait("Category", "Slow")]
@@ -22,7 +24,7 @@ public sealed class NewPlayerFlowTests : PlayedTest
     public NewPlayerFlowTests(ITestOutputHelper output) : base(output) { }
 
     [WindowFact]
-    public void New_player_wins_collects_unlocks_paints_pauses_restarts_quits_and_finds_it_all_again()
+    public void New_player_wins_collects_unlocks_paints_quits_and_finds_it_all_again()
     {
         using var x = XServer.Start();
         var data = Path.Combine(Dir, "data");
@@ -62,6 +64,9 @@ public sealed class NewPlayerFlowTests : PlayedTest
             Assert.True(panel.Has(collect), $"the race was not won.\n{panel}\n{race.Log}");
             Assert.Equal(0f, panel.TimeScale);
             Assert.True(panel.ShowsText("prize", "$" + GameManager.FirstPrize), "the winning panel does not show the first prize");
+            // The first Drag finish on a map is its best, shown with its time.
+            Assert.Equal("NEW BEST", panel.Text(RaceRecordsContent.BestLabelName));
+            Assert.Equal("TIME " + RaceTime.Format(RecordBook.Open(data).Best(Track, 1)!.Steps), panel.Text(RaceRecordsContent.TimeLabelName));
 
             // Collect: the prize is paid and the garage opens with map 2 unlocked.
             g.Click(collect, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage after collecting");
@@ -88,32 +93,10 @@ public sealed class NewPlayerFlowTests : PlayedTest
             Out.WriteLine($"red car pixels {redBefore} → {redAfter}, {Screens.Changed(before, after):P1} of the frame changed");
             Assert.True(redAfter > redBefore + 8000, $"the car did not turn red: {redBefore} → {redAfter} red pixels");
 
-            // Another race: pause with Esc, restart through the dialog, then leave to the garage.
+            // Back to the home screen, where the balance is what is left after the paint.
             g.Click(GarageNames.ShopBack, s => s.Has(GarageNames.ShopExit), "the shop's part row");
-            g.Click(GarageNames.ShopExit, s => s.Has(GarageNames.Start), "the car screen");
-            Screens.StartRace(g, GarageNames.Drag, 1, Track);
-            g.WaitFor(s => s.Text("countdown") is "GO!" or "", Screens.TrackLoad, "the end of the countdown");
-            g.Hold("w", true);
-            g.WaitFor(s => s.SpeedKph > 30, Screens.Soon, "the car moving");
-            g.Hold("w", false);
-            g.Tap("Escape");
-            var paused = g.WaitFor(s => s.Has(RaceSceneContent.ResumeButton), Screens.Soon, "the pause menu");
-            Assert.Equal(0f, paused.TimeScale);
-            Assert.True(paused.ShowsText("title", "PAUSED"));
-            g.Screenshot("07-pause-menu");
-            g.Click(RaceSceneContent.RestartButton, s => s.Has(RaceSceneContent.ConfirmRestartButton), "the restart confirmation");
-            g.Screenshot("08-restart-confirm");
-            g.Click(RaceSceneContent.ConfirmRestartButton, s => !s.Has(RaceSceneContent.ConfirmRestartButton), "the dialog closed");
-            // A fresh race: the car back on the grid, held by a new countdown.
-            var restarted = g.WaitFor(s => s.Scene == Track && s.TimeScale == 1 && s.Text("countdown") is "4" or "3" or "2",
-                Screens.TrackLoad, "a new countdown after the restart");
-            Assert.True(restarted.SpeedKph < 5, $"the car still moves after the restart: {restarted}");
-            g.Tap("Escape");
-            g.WaitFor(s => s.Has(RaceSceneContent.MainMenuButton), Screens.Soon, "the pause menu again");
-            g.Click(RaceSceneContent.MainMenuButton, s => s.Has(RaceSceneContent.ConfirmMainMenuButton), "the main menu confirmation");
-            g.Click(RaceSceneContent.ConfirmMainMenuButton, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeQuit), "the garage after the main menu");
-            home = g.Now;
-            Assert.Equal(1f, home.TimeScale);
+            g.Click(GarageNames.ShopExit, s => s.Has(GarageNames.VehicleBack), "the car screen");
+            home = g.Click(GarageNames.VehicleBack, s => s.Has(GarageNames.HomeQuit), "the home screen")!;
             Assert.Equal("$" + (GameManager.FirstPrize - paintPrice), home.Text(GarageNames.HomeCurrency));
 
             // Quit with the quit button: the game ends by itself, cleanly.

@@ -8,23 +8,27 @@ using Xunit.Abstractions;
 namespace Redline.Tests.EndToEnd;
 
 /// <summary>
-/// Two Time Trials on the first map in the window, played with keys and clicks only: the first sets a
-/// best, the second races its ghost and sees the split times; a faster second run is a new best by the
-/// difference, a slower one leaves the best as it was. Both use nitrous (without it the clock wins); this
-/// driver is faster saving it for after the start, where a car boosted off the line runs into the pack,
-/// so the first run boosts from the start and the second from twelve seconds in. A 1920×1080 window then shows the ghost, the minimap and a
-/// split in a third Time Trial, and a result panel with its time after a Drag race.
+/// Race times, bests and ghosts on the first map in the window, played with keys and clicks only. Each
+/// test has its own collection (its own X server and game), so they run side by side; the ones that need
+/// a best to race start from one the game recorded in a headless run, not from another test's race.
 /// </summary>
-[Collection("e2e records")]
-public sealed class RecordsWindowTests : PlayedTest
+public abstract class RecordsWindowTest : PlayedTest
 {
-    public RecordsWindowTests(ITestOutputHelper output) : base(output) { }
+    protected RecordsWindowTest(ITestOutputHelper output) : base(output) { }
 
-    private const string Track = "LakeSide";
-    private const string WinPanel = "timetrial win";
+    protected const string Track = "LakeSide";
+    protected const int TimeTrial = 2;
+    protected const string WinPanel = "timetrial win";
+    /// <summary>
+    /// Moments after "GO!" at which every run is photographed, so runs with and without a ghost compare;
+    /// the ghost pulls away from the player's car or falls behind it over these seconds.
+    /// </summary>
+    private static readonly double[] Moments = { 1.2, 2.0, 3.0, 4.0 };
+
+    protected string Data => Path.Combine(Dir, "data");
 
     /// <summary>Pixels of the ghost's pale blue over the road, in the lower middle of the picture.</summary>
-    private static int GhostPixels(string png)
+    protected static int GhostPixels(string png)
     {
         var (w, h, rgb) = DesktopProcess.ReadImage(png);
         int n = 0;
@@ -38,117 +42,153 @@ public sealed class RecordsWindowTests : PlayedTest
         return n;
     }
 
-    private (RaceOutcome Race, List<string> Starts, string? SplitShot, string? SplitText) Race(GameDriver g, TimeSpan nitrousAfter, string name)
+    private protected sealed record Run(RaceOutcome Race, int GhostPixels, string? SplitText);
+
+    /// <summary>A Time Trial from "GO!", photographed at the same moments every time; stops early once <paramref name="until"/> holds.</summary>
+    private protected Run Race(GameDriver g, TimeSpan nitrousAfter, string name, Func<Snapshot, string?, bool>? until = null)
     {
-        // The driver starts on "GO!"; these pictures come from the same moments of every run.
         var starts = new List<string>();
-        var moments = new[] { 1.2, 2.0 };
-        string? splitShot = null, splitText = null;
-        var race = g.DriveToResult(TimeSpan.FromMinutes(3), nitrous: true, nitrousAfter: nitrousAfter, during: (s, now) =>
-        {
-            if (starts.Count < moments.Length && now.TotalSeconds >= moments[starts.Count])
-                starts.Add(g.Screenshot($"{name}-go+{moments[starts.Count]:0.0}s"));
-            if (splitShot == null && s.Text(RaceRecordsContent.SplitLabelName) is { Length: > 0 } t)
+        string? splitText = null;
+        var race = g.DriveToResult(TimeSpan.FromMinutes(3), nitrous: true, nitrousAfter: nitrousAfter,
+            during: (s, now) =>
             {
-                splitText = t;
-                splitShot = g.Screenshot(name + "-split");
-            }
-        });
-        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}\n{race.Log}");
-        return (race, starts, splitShot, splitText);
+                if (starts.Count < Moments.Length && now.TotalSeconds >= Moments[starts.Count])
+                    starts.Add(g.Screenshot($"{name}-go+{Moments[starts.Count]:0.0}s"));
+                if (splitText == null && s.Text(RaceRecordsContent.SplitLabelName) is { Length: > 0 } t)
+                {
+                    splitText = t;
+                    g.Screenshot(name + "-split");
+                }
+            },
+            until: until == null ? null : s => until(s, splitText));
+        int ghost = starts.Count == 0 ? 0 : starts.Max(GhostPixels);
+        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost pixels {ghost} ({string.Join(", ", starts)})\n{race.Log}");
+        return new Run(race, ghost, splitText);
     }
 
-    private static void BackToMaps(GameDriver g)
+    private protected static void CollectToCarScreen(GameDriver g)
     {
         g.Click(WinPanel + RaceSceneContent.CollectSuffix, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage after collecting");
         g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
     }
 
-    [WindowFact]
-    [Trait("Category", "Slow")]
-    public void A_second_time_trial_races_the_ghost_of_the_first_shows_splits_and_sets_a_new_best()
+    /// <summary>A save with the free car and a Time Trial best on the first map, recorded headless; returns its steps.</summary>
+    protected int SeedBest()
     {
-        var data = Path.Combine(Dir, "data");
-        int firstSteps, secondSteps;
-        using (var x = XServer.Start())
-        using (var g = GameDriver.Launch(x, data, Dir))
+        Screens.SeedSave(Data);
+        int steps = Screens.SeedTimeTrialBest(Data, Track);
+        Out.WriteLine($"seeded best {RaceTime.Format(steps)}");
+        return steps;
+    }
+}
+
+/// <summary>The first Time Trial finish on a map is a best, kept with its ghost and shown on the map screen.</summary>
+[Collection("e2e records first")]
+[Trait("Category", "Slow")]
+public sealed class FirstBestWindowTests : RecordsWindowTest
+{
+    /// <summary>Ghost-coloured pixels a run with no ghost shows at the start (sky and water); a ghost adds far more.</summary>
+    public const int WithoutGhost = 1200;
+
+    public FirstBestWindowTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void A_first_time_trial_finish_is_a_new_best_with_a_ghost_and_the_map_screen_shows_it()
+    {
+        using var x = XServer.Start();
+        using var g = GameDriver.Launch(x, Data, Dir);
+        g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
+        Screens.BuyFreeCar(g);
+
+        // Nitrous from the start: without it the clock wins.
+        Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+        var one = Race(g, TimeSpan.Zero, "rec1");
+        g.Screenshot("rec1-result");
+        Assert.True(one.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the run did not beat the clock:\n{one.Race.Final}\n{one.Race.Log}");
+        Assert.Equal("NEW BEST", one.Race.Final.Text(RaceRecordsContent.BestLabelName));
+        var book = RecordBook.Open(Data);
+        int steps = book.Best(Track, TimeTrial)!.Steps;
+        Assert.Equal("TIME " + RaceTime.Format(steps), one.Race.Final.Text(RaceRecordsContent.TimeLabelName));
+        Assert.Null(one.SplitText); // nothing to compare with yet
+        Assert.True(one.GhostPixels < WithoutGhost, $"{one.GhostPixels} ghost-coloured pixels in a run with no ghost");
+        Assert.True(File.Exists(book.GhostPath(Track, TimeTrial)));
+
+        // The map screen shows that best for Time Trial.
+        CollectToCarScreen(g);
+        g.Click(GarageNames.Start, t => t.Has(GarageNames.MapButton(1)), "the map selection");
+        var maps = g.WaitFor(s => s.Text(MapRecordsCard.TimeLabel) == RaceTime.Format(steps), Screens.Soon, "the best time on the map screen");
+        g.Screenshot("rec-maps");
+        Assert.Contains("TIME TRIAL", maps.Text(MapRecordsCard.CarLabel));
+    }
+}
+
+/// <summary>
+/// A Time Trial against a best races its ghost and shows the split times; a faster run is a new best by
+/// the difference, a slower one leaves the best as it was.
+/// </summary>
+[Collection("e2e records ghost")]
+[Trait("Category", "Slow")]
+public sealed class GhostRaceWindowTests : RecordsWindowTest
+{
+    public GhostRaceWindowTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void A_time_trial_against_a_best_races_its_ghost_shows_splits_and_keeps_the_better_time()
+    {
+        int before = SeedBest();
+        using var x = XServer.Start();
+        using var g = GameDriver.Launch(x, Data, Dir);
+        g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+        Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+        // Nitrous saved for after the start, where a boost off the line would only run into the pack.
+        var run = Race(g, TimeSpan.FromSeconds(12), "rec2");
+        g.Screenshot("rec2-result");
+        Assert.True(run.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the run did not beat the clock:\n{run.Race.Final}\n{run.Race.Log}");
+
+        var shown = run.Race.Final.Text(RaceRecordsContent.TimeLabelName)!;
+        int after = RecordBook.Open(Data).Best(Track, TimeTrial)!.Steps;
+        Out.WriteLine($"best before {RaceTime.Format(before)}, this run {shown}; best now {RaceTime.Format(after)}");
+        if (after < before)
         {
-            g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
-            Screens.BuyFreeCar(g);
-
-            // First run, nitrous from the start: the first finish is a best.
-            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-            var one = Race(g, TimeSpan.Zero, "rec1");
-            var shot1 = g.Screenshot("rec1-result");
-            Assert.True(one.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the first run did not beat the clock:\n{one.Race.Final}\n{one.Race.Log}");
-            Assert.Equal("NEW BEST", one.Race.Final.Text(RaceRecordsContent.BestLabelName));
-            var book = RecordBook.Open(data);
-            firstSteps = book.Best(Track, 2)!.Steps;
-            Assert.Equal("TIME " + RaceTime.Format(firstSteps), one.Race.Final.Text(RaceRecordsContent.TimeLabelName));
-            Assert.Null(one.SplitText); // nothing to compare with yet
-            Assert.True(File.Exists(book.GhostPath(Track, 2)));
-
-            // The map screen shows that best for Time Trial.
-            BackToMaps(g);
-            g.Click(GarageNames.Start, t => t.Has(GarageNames.MapButton(1)), "the map selection");
-            var maps = g.WaitFor(s => s.Text(MapRecordsCard.TimeLabel) == RaceTime.Format(firstSteps), Screens.Soon, "the best time on the map screen");
-            g.Screenshot("rec-maps");
-            Assert.Contains("TIME TRIAL", maps.Text(MapRecordsCard.CarLabel));
-            g.Click(GarageNames.MapBack, s => s.Has(GarageNames.Start), "the car screen");
-
-            // Second run, nitrous from twelve seconds in: the ghost drives the first and the splits show.
-            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-            var two = Race(g, TimeSpan.FromSeconds(12), "rec2");
-            g.Screenshot("rec2-result");
-            Assert.True(two.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the second run did not beat the clock:\n{two.Race.Final}\n{two.Race.Log}");
-            var shown = two.Race.Final.Text(RaceRecordsContent.TimeLabelName)!;
-            secondSteps = RecordBook.Open(data).Best(Track, 2)!.Steps;
-            Out.WriteLine($"first run {RaceTime.Format(firstSteps)}, second {shown}; best now {RaceTime.Format(secondSteps)}");
-            if (secondSteps < firstSteps)
-            {
-                Assert.Equal("TIME " + RaceTime.Format(secondSteps), shown);
-                Assert.Equal("NEW BEST " + RaceTime.FormatDelta(secondSteps - firstSteps), two.Race.Final.Text(RaceRecordsContent.BestLabelName));
-            }
-            else
-            {
-                // Not faster: the best and its ghost stay the first run's.
-                Assert.Equal(firstSteps, secondSteps);
-                Assert.Equal("BEST " + RaceTime.Format(firstSteps), two.Race.Final.Text(RaceRecordsContent.BestLabelName));
-            }
-            Assert.NotNull(two.SplitText);
-            Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", two.SplitText!);
-
-            // The ghost shows on the screen in the second run and not in the first, at the same moments.
-            int without = one.Starts.Max(GhostPixels), with = two.Starts.Max(GhostPixels);
-            Out.WriteLine($"ghost pixels: first run {without}, second run {with}; shots {string.Join(", ", two.Starts)}");
-            Assert.True(with > without + 400, $"ghost pixels {with} with the ghost, {without} without");
-            _ = shot1;
-            BackToMaps(g);
+            Assert.Equal("TIME " + RaceTime.Format(after), shown);
+            Assert.Equal("NEW BEST " + RaceTime.FormatDelta(after - before), run.Race.Final.Text(RaceRecordsContent.BestLabelName));
         }
-
-        // The same screens at 1920×1080. The clock may win at this size on a software rasteriser, so the
-        // result panel with its time is shown by a Drag race, which always ends on a panel.
-        using (var x = XServer.Start(1920, 1080))
-        using (var g = GameDriver.Launch(x, data, Dir, "--width", "1920", "--height", "1080"))
+        else
         {
-            g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
-            g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
-            Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-            var three = Race(g, TimeSpan.Zero, "rec3-1080");
-            Assert.NotNull(three.SplitText);
-            int ghost = three.Starts.Max(GhostPixels);
-            Out.WriteLine($"ghost pixels at 1920x1080: {ghost}");
-            Assert.True(ghost > 1000, $"ghost pixels {ghost}");
-            var leave = three.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix) ? WinPanel + RaceSceneContent.CollectSuffix : "timetrial lost" + RaceSceneContent.GarageSuffix;
-            g.Click(leave, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage");
-            g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
-
-            Screens.StartRace(g, GarageNames.Drag, 1, Track);
-            var drag = g.DriveToResult(TimeSpan.FromMinutes(3));
-            g.Screenshot("rec4-1080-drag-result");
-            Assert.StartsWith("TIME ", drag.Final.Text(RaceRecordsContent.TimeLabelName));
-            Assert.Equal("NEW BEST", drag.Final.Text(RaceRecordsContent.BestLabelName)); // the first Drag finish here
-            Assert.Equal(RaceTime.Format(RecordBook.Open(data).Best(Track, 1)!.Steps), drag.Final.Text(RaceRecordsContent.TimeLabelName)![5..]);
+            // Not faster: the best and its ghost stay.
+            Assert.Equal(before, after);
+            Assert.Equal("BEST " + RaceTime.Format(before), run.Race.Final.Text(RaceRecordsContent.BestLabelName));
         }
+        Assert.NotNull(run.SplitText);
+        Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", run.SplitText!);
+        Assert.True(run.GhostPixels > FirstBestWindowTests.WithoutGhost + 400, $"{run.GhostPixels} ghost pixels with a ghost to race");
+    }
+}
+
+/// <summary>At 1920×1080 a Time Trial against a best shows the ghost, the minimap and a split.</summary>
+[Collection("e2e records 1080")]
+[Trait("Category", "Slow")]
+public sealed class RecordsAt1080WindowTests : RecordsWindowTest
+{
+    public RecordsAt1080WindowTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void At_1920x1080_the_ghost_and_a_split_show_and_the_pause_menu_leaves_the_run()
+    {
+        SeedBest();
+        using var x = XServer.Start(1920, 1080);
+        using var g = GameDriver.Launch(x, Data, Dir, "--width", "1920", "--height", "1080");
+        g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+        Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
+        var run = Race(g, TimeSpan.Zero, "rec3-1080", until: (_, split) => split != null);
+        Assert.NotNull(run.SplitText);
+        Assert.True(run.GhostPixels > 1000, $"{run.GhostPixels} ghost pixels at 1920x1080");
+
+        // Leaving a run half way keeps the best as it was.
+        int best = RecordBook.Open(Data).Best(Track, TimeTrial)!.Steps;
+        g.Tap("Escape");
+        g.Click(RaceSceneContent.MainMenuButton, s => s.Has(RaceSceneContent.ConfirmMainMenuButton), "the main menu question");
+        g.Click(RaceSceneContent.ConfirmMainMenuButton, s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), "the garage");
+        Assert.Equal(best, RecordBook.Open(Data).Best(Track, TimeTrial)!.Steps);
     }
 }

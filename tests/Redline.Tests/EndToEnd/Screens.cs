@@ -1,5 +1,16 @@
 using System.Text.Json;
+using Redline.Content;
+using Redline.Content.Cars;
 using Redline.Content.Garage;
+using Redline.Content.Race;
+using Redline.Content.Records;
+using Redline.Game.car;
+using Redline.Game.data;
+using Redline.Game.race;
+using Redline.Platform.Host;
+using Redline.Platform.Scenes;
+using Redline.Platform.Storage;
+using Redline.Tests.Content;
 using Redline.Tests.Desktop;
 
 namespace Redline.Tests.EndToEnd;
@@ -10,6 +21,47 @@ internal static class Screens
     public static readonly TimeSpan Soon = TimeSpan.FromSeconds(30);
     /// <summary>A track scene builds in well under a second here; a loaded shared machine gets a minute.</summary>
     public static readonly TimeSpan TrackLoad = TimeSpan.FromSeconds(90);
+
+    /// <summary>A save as a player leaves it who owns the free car, drives it, and has <paramref name="unlocked"/> maps open.</summary>
+    public static void SeedSave(string dataDir, int unlocked = 1, int currency = 0)
+    {
+        var seed = PreferencesStore.Open(dataDir);
+        seed.SetString("BOLT", "BOLT");
+        seed.SetInt(Keys.pointer, 0);
+        if (unlocked > 1) seed.SetInt(Keys.levelIsUnlocked, unlocked);
+        if (currency > 0) seed.SetInt(Keys.currency, currency);
+        seed.Commit();
+    }
+
+    /// <summary>
+    /// A Time Trial best with its ghost in the data folder, recorded by the game itself: the saved car
+    /// drives itself through a headless race on <paramref name="track"/>, the same run every time.
+    /// Returns the best's steps.
+    /// </summary>
+    public static int SeedTimeTrialBest(string dataDir, string track)
+    {
+        const int timeTrial = 2;
+        var prefs = PreferencesStore.Open(dataDir);
+        var host = new HeadlessHost(GameContent.CreateBuildList(TrackDriving.Content), prefs);
+        host.Engine.PrepareOnMainThread = true;
+        host.Start(Scenes.awakeScene);
+        host.Step(TrackDriving.Step);
+        host.Engine.Find(Names.mapSelector)!.GetComponent<DataHandler>()!.selectTrack(timeTrial);
+        host.Engine.LoadSceneNow(track);
+        var car = host.Engine.FindWithTag(Tags.Player)!;
+        var driver = car.GetComponent<ComputerDriver>()!;
+        driver.selfDrive = true;
+        driver.recover = true;
+        car.AddComponent<FullThrottle>();
+        // Gas alone does not beat this clock from the grid.
+        car.AddComponent<NitrousOnStraights>();
+        var records = host.Engine.FindFirst<RaceRecords>()!;
+        for (int i = 0; i < 300 / TrackDriving.Step && !records.Timer.Finished; i++) host.Step(TrackDriving.Step);
+        Assert.True(records.Timer.Finished, $"the self-driven Time Trial on {track} did not finish: time scale {host.Engine.Clock.TimeScale}, car at {car.Transform.Position}, scene {host.Engine.ActiveScene.Name}");
+        var best = RecordBook.Open(dataDir).Best(track, timeTrial);
+        Assert.True(best != null && File.Exists(RecordBook.Open(dataDir).GhostPath(track, timeTrial)), $"the self-driven run on {track} left no best with a ghost");
+        return best!.Steps;
+    }
 
     /// <summary>From the home screen of an empty data folder: opens the car screen and buys the free car.</summary>
     public static Snapshot BuyFreeCar(GameDriver g)
@@ -69,5 +121,15 @@ internal static class Screens
         for (int i = 0; i < p1.Length; i += 3)
             if (Math.Abs(p1[i] - p2[i]) + Math.Abs(p1[i + 1] - p2[i + 1]) + Math.Abs(p1[i + 2] - p2[i + 2]) > 60) n++;
         return n / (double)(w1 * h1);
+    }
+}
+
+/// <summary>Nitrous while the wheel is nearly straight, as a player uses it.</summary>
+internal sealed class NitrousOnStraights : Behaviour
+{
+    protected override void FixedUpdate()
+    {
+        var input = GetComponent<inputManager>()!;
+        input.boosting = MathF.Abs(input.horizontal) < 0.1f;
     }
 }

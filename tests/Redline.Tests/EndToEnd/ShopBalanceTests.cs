@@ -1,6 +1,5 @@
 using Redline.Content.Garage;
 using Redline.Game.data;
-using Redline.Platform.Storage;
 using Redline.Tests.Desktop;
 using Xunit.Abstractions;
 
@@ -19,11 +18,7 @@ public sealed class ShopBalanceTests : PlayedTest
     public void The_balance_on_every_garage_screen_matches_the_saved_one_after_an_upgrade()
     {
         var data = Path.Combine(Dir, "data");
-        var seed = PreferencesStore.Open(data);
-        seed.SetString("BOLT", "BOLT");
-        seed.SetInt(Keys.pointer, 0);
-        seed.SetInt(Keys.currency, Start);
-        seed.Commit();
+        Screens.SeedSave(data, currency: Start);
 
         using var x = XServer.Start();
         using var g = GameDriver.Launch(x, data, Dir);
