@@ -27,8 +27,8 @@ public abstract class RecordsWindowTest : PlayedTest
 
     protected string Data => Path.Combine(Dir, "data");
 
-    /// <summary>Pixels of the ghost's pale blue over the road, in the lower middle of the picture.</summary>
-    protected static int GhostPixels(string png)
+    /// <summary>The share of the picture in the ghost's pale blue over the road, in its lower middle.</summary>
+    protected static double GhostShare(string png)
     {
         var (w, h, rgb) = DesktopProcess.ReadImage(png);
         int n = 0;
@@ -39,10 +39,10 @@ public abstract class RecordsWindowTest : PlayedTest
                 int r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
                 if (b > r + 22 && g > r + 10 && b + g + r > 260) n++;
             }
-        return n;
+        return n / (double)(w * h);
     }
 
-    private protected sealed record Run(RaceOutcome Race, int GhostPixels, string? SplitText);
+    private protected sealed record Run(RaceOutcome Race, double GhostShare, string? SplitText);
 
     /// <summary>A Time Trial from "GO!", photographed at the same moments every time; stops early once <paramref name="until"/> holds.</summary>
     private protected Run Race(GameDriver g, TimeSpan nitrousAfter, string name, Func<Snapshot, string?, bool>? until = null)
@@ -61,8 +61,8 @@ public abstract class RecordsWindowTest : PlayedTest
                 }
             },
             until: until == null ? null : s => until(s, splitText));
-        int ghost = starts.Count == 0 ? 0 : starts.Max(GhostPixels);
-        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost pixels {ghost} ({string.Join(", ", starts)})\n{race.Log}");
+        double ghost = starts.Count == 0 ? 0 : starts.Max(GhostShare);
+        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost colour {ghost:P2} of the picture ({string.Join(", ", starts)})\n{race.Log}");
         return new Run(race, ghost, splitText);
     }
 
@@ -87,8 +87,11 @@ public abstract class RecordsWindowTest : PlayedTest
 [Trait("Category", "Slow")]
 public sealed class FirstBestWindowTests : RecordsWindowTest
 {
-    /// <summary>Ghost-coloured pixels a run with no ghost shows at the start (sky and water); a ghost adds far more.</summary>
-    public const int WithoutGhost = 1200;
+    /// <summary>
+    /// The most of the picture a run with no ghost shows in the ghost's colour at the start (sky in the
+    /// player's rear window: 0.04–0.13 % measured); the ghost beside or behind the car adds far more.
+    /// </summary>
+    public const double WithoutGhost = 0.002;
 
     public FirstBestWindowTests(ITestOutputHelper output) : base(output) { }
 
@@ -110,7 +113,7 @@ public sealed class FirstBestWindowTests : RecordsWindowTest
         int steps = book.Best(Track, TimeTrial)!.Steps;
         Assert.Equal("TIME " + RaceTime.Format(steps), one.Race.Final.Text(RaceRecordsContent.TimeLabelName));
         Assert.Null(one.SplitText); // nothing to compare with yet
-        Assert.True(one.GhostPixels < WithoutGhost, $"{one.GhostPixels} ghost-coloured pixels in a run with no ghost");
+        Assert.True(one.GhostShare < WithoutGhost, $"{one.GhostShare:P2} of the picture in the ghost's colour in a run with no ghost");
         Assert.True(File.Exists(book.GhostPath(Track, TimeTrial)));
 
         // The map screen shows that best for Time Trial.
@@ -161,7 +164,7 @@ public sealed class GhostRaceWindowTests : RecordsWindowTest
         }
         Assert.NotNull(run.SplitText);
         Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", run.SplitText!);
-        Assert.True(run.GhostPixels > FirstBestWindowTests.WithoutGhost + 400, $"{run.GhostPixels} ghost pixels with a ghost to race");
+        Assert.True(run.GhostShare > FirstBestWindowTests.WithoutGhost + 0.0005, $"only {run.GhostShare:P2} of the picture in the ghost's colour with a ghost to race");
     }
 }
 
@@ -182,7 +185,7 @@ public sealed class RecordsAt1080WindowTests : RecordsWindowTest
         Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
         var run = Race(g, TimeSpan.Zero, "rec3-1080", until: (_, split) => split != null);
         Assert.NotNull(run.SplitText);
-        Assert.True(run.GhostPixels > 1000, $"{run.GhostPixels} ghost pixels at 1920x1080");
+        Assert.True(run.GhostShare > 3 * FirstBestWindowTests.WithoutGhost, $"only {run.GhostShare:P2} of the picture in the ghost's colour at 1920x1080");
 
         // Leaving a run half way keeps the best as it was.
         int best = RecordBook.Open(Data).Best(Track, TimeTrial)!.Steps;
