@@ -25,6 +25,12 @@ public abstract class RecordsWindowTest : PlayedTest
     /// </summary>
     private static readonly double[] Moments = { 1.2, 2.0, 3.0, 4.0 };
 
+    /// <summary>
+    /// Without nitrous the clock wins; boosted off the line the car runs into the pack and skids (its smoke
+    /// is near the ghost's colour), so these runs boost from twelve seconds in.
+    /// </summary>
+    protected static readonly TimeSpan NitrousAfter = TimeSpan.FromSeconds(12);
+
     protected string Data => Path.Combine(Dir, "data");
 
     /// <summary>The share of the picture in the ghost's pale blue over the road, in its lower middle.</summary>
@@ -89,9 +95,10 @@ public sealed class FirstBestWindowTests : RecordsWindowTest
 {
     /// <summary>
     /// The most of the picture a run with no ghost shows in the ghost's colour at the start (sky in the
-    /// player's rear window: 0.04–0.13 % measured); the ghost beside or behind the car adds far more.
+    /// player's rear window: 0.04–0.13 % measured, 0.06 % at 720p in the way these runs drive); the ghost
+    /// beside the car made 0.32–0.46 %, behind it at 1080p 2.4–3.0 %, and a ghost never drawn 0.06 %.
     /// </summary>
-    public const double WithoutGhost = 0.002;
+    public const double WithoutGhost = 0.0015;
 
     public FirstBestWindowTests(ITestOutputHelper output) : base(output) { }
 
@@ -103,9 +110,9 @@ public sealed class FirstBestWindowTests : RecordsWindowTest
         g.WaitFor(s => s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
         Screens.BuyFreeCar(g);
 
-        // Nitrous from the start: without it the clock wins.
+        // Driven as the run against the ghost below is, so their pictures of the start compare.
         Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-        var one = Race(g, TimeSpan.Zero, "rec1");
+        var one = Race(g, NitrousAfter, "rec1");
         g.Screenshot("rec1-result");
         Assert.True(one.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the run did not beat the clock:\n{one.Race.Final}\n{one.Race.Log}");
         Assert.Equal("NEW BEST", one.Race.Final.Text(RaceRecordsContent.BestLabelName));
@@ -143,8 +150,7 @@ public sealed class GhostRaceWindowTests : RecordsWindowTest
         using var g = GameDriver.Launch(x, Data, Dir);
         g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
         Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
-        // Nitrous saved for after the start, where a boost off the line would only run into the pack.
-        var run = Race(g, TimeSpan.FromSeconds(12), "rec2");
+        var run = Race(g, NitrousAfter, "rec2");
         g.Screenshot("rec2-result");
         Assert.True(run.Race.Final.Has(WinPanel + RaceSceneContent.CollectSuffix), $"the run did not beat the clock:\n{run.Race.Final}\n{run.Race.Log}");
 
@@ -164,7 +170,7 @@ public sealed class GhostRaceWindowTests : RecordsWindowTest
         }
         Assert.NotNull(run.SplitText);
         Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", run.SplitText!);
-        Assert.True(run.GhostShare > FirstBestWindowTests.WithoutGhost + 0.0005, $"only {run.GhostShare:P2} of the picture in the ghost's colour with a ghost to race");
+        Assert.True(run.GhostShare > FirstBestWindowTests.WithoutGhost, $"only {run.GhostShare:P2} of the picture in the ghost's colour with a ghost to race");
     }
 }
 
