@@ -114,11 +114,7 @@ internal sealed class XServer : IDisposable
     private readonly Process _process;
     public string Display { get; }
 
-    /// <summary>The screen's size in pixels.</summary>
-    public int Width { get; }
-    public int Height { get; }
-
-    private XServer(Process p, string display, int width, int height) { _process = p; Display = display; Width = width; Height = height; }
+    private XServer(Process p, string display) { _process = p; Display = display; }
 
     public static XServer Start(int width = 1280, int height = 720)
     {
@@ -130,7 +126,7 @@ internal sealed class XServer : IDisposable
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display within 20 s.");
         }
-        return new XServer(p, ":" + line.Result.Trim(), width, height);
+        return new XServer(p, ":" + line.Result.Trim());
     }
 
     public IDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display };

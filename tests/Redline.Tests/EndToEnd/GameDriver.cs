@@ -146,15 +146,14 @@ internal sealed class GameDriver : IDisposable
     /// <summary>
     /// The software rasteriser starts a thread per core by default. Many games side by side then spend
     /// more time passing work between threads than drawing (43 s of processor time for 30 s of a 720p
-    /// race, against 33 s with two threads and 26 s with one, where one thread alone is too slow for 60
-    /// frames a second on a busy machine), so each game gets two threads, three above 720p, unless the
-    /// environment chose already.
+    /// race, against 33 s with two threads and 26 s with one; with fewer than three, ten games side by
+    /// side fall further below 60 frames a second), so each game gets three, unless the environment
+    /// chose already.
     /// </summary>
     private static IDictionary<string, string?> GameEnv(XServer x)
     {
         var env = x.Env;
-        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null)
-            env["LP_NUM_THREADS"] = x.Width * x.Height > 1280 * 720 ? "3" : "2";
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) env["LP_NUM_THREADS"] = "3";
         return env;
     }
 
