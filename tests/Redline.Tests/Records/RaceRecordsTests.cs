@@ -120,7 +120,7 @@ public class RaceRecordsTests
         Assert.Equal("BEST " + RaceTime.Format(fast), Text(fourth, "timetrial win", RaceRecordsContent.BestLabelName));
         var book = RecordBook.Open(dir);
         Assert.Equal(fast, book.Best(RecordsRig.TrackScene, TimeTrial)!.Steps);
-        Assert.Equal("Starter", book.Best(RecordsRig.TrackScene, TimeTrial)!.Car);
+        Assert.Equal(ShippedCars.First.Name, book.Best(RecordsRig.TrackScene, TimeTrial)!.Car);
         // Other modes keep their own bests.
         Assert.Null(book.Best(RecordsRig.TrackScene, 1));
     }

@@ -42,8 +42,7 @@ public sealed class RecordsRig
     private void Build(Scene scene, float finishAt)
     {
         TestTrack.Build(scene);
-        var spec = CarSpec.Starter();
-        spec.Name = "Starter";
+        var spec = ShippedCars.Spec();
         var roster = new List<SceneObject> { CarFactory.Build(scene.Engine!, spec, CarDriver.Player) };
         var (sp, sf) = TestTrack.CentreAt(40f);
         var (fp, ff) = TestTrack.CentreAt(finishAt);
