@@ -38,7 +38,7 @@ public class ContractTests
     }
 
     // One source for every host here; each engine still gets templates of its own.
-    private static readonly ContentSource Content = ContentSource.Load();
+    private static ContentSource Content => ShippedCars.Source;
 
     private static HeadlessHost Load(int buildIndex, int frames = 2)
     {

@@ -24,7 +24,7 @@ public class MapTableTests
     public void Each_map_matches_its_row_and_its_road_is_as_long_as_shown(int index, string name, int lanes, Weather weather, float length)
     {
         var (scene, file) = GameContent.Tracks[index - 1];
-        var map = ContentSource.Load().LoadMap(file);
+        var map = ShippedCars.Source.LoadMap(file);
         Assert.Equal(scene, map.Scene);
         Assert.Equal(name, map.Name);
         Assert.Equal(lanes, map.Lanes);
@@ -51,7 +51,7 @@ public class MapTableTests
     [Fact]
     public void Every_map_has_a_distinct_scenery_and_weather_pairing()
     {
-        var content = ContentSource.Load();
+        var content = ShippedCars.Source;
         var maps = GameContent.Tracks.Select(t => content.LoadMap(t.File)).ToArray();
         Assert.Equal(maps.Length, maps.Select(m => (m.Scenery, m.Weather, m.Lanes)).Distinct().Count());
         Assert.Equal(8, maps.Take(8).Select(m => m.Scenery).Distinct().Count());

@@ -23,7 +23,7 @@ internal static class TrackDriving
     }
 
     /// <summary>The shipped content every run here builds from (each engine gets its own templates).</summary>
-    public static readonly ContentSource Content = ContentSource.Load();
+    public static ContentSource Content => ShippedCars.Source;
 
     public static (HeadlessHost Host, TrackLayout Layout) Load(int buildIndex)
     {

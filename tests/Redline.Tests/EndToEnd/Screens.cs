@@ -58,8 +58,9 @@ internal static class Screens
         var records = host.Engine.FindFirst<RaceRecords>()!;
         for (int i = 0; i < 300 / TrackDriving.Step && !records.Timer.Finished; i++) host.Step(TrackDriving.Step);
         Assert.True(records.Timer.Finished, $"the self-driven Time Trial on {track} did not finish: time scale {host.Engine.Clock.TimeScale}, car at {car.Transform.Position}, scene {host.Engine.ActiveScene.Name}");
-        var best = RecordBook.Open(dataDir).Best(track, timeTrial);
-        Assert.True(best != null && File.Exists(RecordBook.Open(dataDir).GhostPath(track, timeTrial)), $"the self-driven run on {track} left no best with a ghost");
+        var book = RecordBook.Open(dataDir);
+        var best = book.Best(track, timeTrial);
+        Assert.True(best != null && File.Exists(book.GhostPath(track, timeTrial)), $"the self-driven run on {track} left no best with a ghost");
         return best!.Steps;
     }
 

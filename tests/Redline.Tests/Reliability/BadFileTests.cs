@@ -594,5 +594,5 @@ public class BadFileTests
         return n;
     }
 
-    private static List<string> RosterDataNames() => ContentSource.Load().Roster.Cars.Select(c => c.Name).ToList();
+    private static List<string> RosterDataNames() => ShippedCars.Roster.Cars.Select(c => c.Name).ToList();
 }
