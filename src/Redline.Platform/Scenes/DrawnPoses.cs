@@ -58,9 +58,10 @@ internal sealed class DrawnPoses
 
     /// <summary>
     /// Anything moved outside the steps (by frame work, a handler, a scene load) is drawn where it is, and
-    /// with time stopped the picture rests on the last step instead of a blend towards it.
+    /// with time stopped the picture rests on the last step instead of a blend towards it. Called before
+    /// a frame's steps and at its end.
     /// </summary>
-    public void EndFrame(bool timeStopped)
+    public void SnapMoved(bool timeStopped = false)
     {
         for (int i = 0; i < _tracked.Count; i++)
         {

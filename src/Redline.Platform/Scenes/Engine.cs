@@ -326,6 +326,8 @@ public sealed class Engine
         RunStarts();
 
         // Physics steps. A trigger may stop time (a referee at the finish): no further step runs then.
+        // What a handler moved since the last step is drawn where it now is, not swept there.
+        DrawnPoses.SnapMoved();
         clock.Accumulator += (double)dt * clock.TimeScale;
         while (clock.TimeScale > 0 && clock.Accumulator >= GameClock.FixedStep - 1e-6)
         {
@@ -369,7 +371,7 @@ public sealed class Engine
         Loader.ApplyIfReady();
         ReleaseDestroyed();
 
-        DrawnPoses.EndFrame(clock.TimeScale == 0);
+        DrawnPoses.SnapMoved(timeStopped: clock.TimeScale == 0);
 
         // Durable preferences, then whoever watches the frame end (development tools).
         if (Prefs.HasUncommittedChanges) BeforeCommit?.Invoke(Prefs);
