@@ -107,3 +107,32 @@ public class FrameRateTests
         }
     }
 }
+
+public class SameFrameInputTests
+{
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    public void The_accelerate_key_held_before_a_frame_moves_the_car_on_that_frames_first_step(float frame)
+    {
+        var host = new HeadlessHost(GameContent.CreateBuildList(TrackDriving.Content));
+        host.Engine.PrepareOnMainThread = true;
+        host.Start("Desert");
+        var e = host.Engine;
+        var player = e.FindWithTag(Tags.Player)!;
+        var body = player.GetComponent<Redline.Platform.Physics.RigidBody>()!;
+        var manager = e.FindFirst<Redline.Game.race.GameManager>()!;
+        Assert.True(host.RunUntil(() => !manager.CarsHeld && manager.timeLeft < -0.5f, 10f, 0.02f));
+        host.Run(1f, 0.02f);
+        Assert.True(body.velocity.Length() < 0.05f, $"the idle car rolls at {body.velocity.Length()} m/s");
+
+        // Wait for a frame that will hold a physics step, then press just before it.
+        while (e.Clock.Accumulator + frame < Redline.Platform.Time.GameClock.FixedStep - 1e-6) host.Step(frame);
+        long steps = e.Clock.PhysicsStepCount;
+        host.HoldKey(Redline.Platform.Input.Key.W);
+        host.Step(frame);
+        Assert.True(e.Clock.PhysicsStepCount > steps);
+        Assert.True(Vector3.Dot(body.velocity, player.Transform.Forward) > 0.01f,
+            $"after the frame of the press the car moves at {body.velocity.Length()} m/s: the key reached the wheels a frame late");
+    }
+}
