@@ -27,6 +27,7 @@ public class RecordsCrashTests
         var dir = ProbeProcess.TempDir();
         var rng = new Random(16);
         int kills = 0, insideWrite = 0;
+        int kept = int.MaxValue; // the record the last round left
         for (int round = 0; round < 15; round++)
         {
             using var p = StartProbe(dir);
@@ -45,13 +46,15 @@ public class RecordsCrashTests
             var log = new List<string>();
             var book = RecordBook.Open(dir, log.Add);
             Assert.Empty(log);
-            int lastDone = lines.Where(l => l.StartsWith("DONE ")).Select(l => int.Parse(l[5..])).DefaultIfEmpty(int.MaxValue).Min();
+            // A probe killed before its first DONE (slow to start on a busy machine) leaves the last round's record.
+            int lastDone = lines.Where(l => l.StartsWith("DONE ")).Select(l => int.Parse(l[5..])).DefaultIfEmpty(kept).Min();
             int lastBegun = lines.Where(l => l.StartsWith("BEGIN ")).Select(l => int.Parse(l[6..])).DefaultIfEmpty(int.MaxValue).Min();
             var best = book.Best(RecordsProbe.Program.Track, RecordsProbe.Program.Mode);
             if (best == null) { Assert.Equal(int.MaxValue, lastDone); continue; }
             // The last record written in full, or the one being written when the kill came: nothing between.
             Assert.True(best.Steps == lastDone || best.Steps == lastBegun, $"record {best.Steps}, last done {lastDone}, last begun {lastBegun}");
             if (best.Steps != lastDone) insideWrite++;
+            kept = best.Steps;
             Assert.Equal("car" + best.Steps, best.Car);
             Assert.Equal(new[] { best.Steps / 4, best.Steps / 2 }, best.Splits);
 
