@@ -292,14 +292,14 @@ public static class Program
 
     private static string WriteCrashLog(string? folder, Exception e)
     {
+        if (folder == null) return "";
+        var path = Path.Combine(folder, "crash.log");
         try
         {
-            if (folder == null) return "";
-            var path = Path.Combine(folder, "crash.log");
             DurableFile.Write(path, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:O}\n{e}\n"));
             return $" (details in {path})";
         }
-        catch (Exception) { return ""; }
+        catch (Exception w) when (w is IOException or UnauthorizedAccessException) { return $" (the details could not be written to {path}: {w.Message})"; }
     }
 }
 
