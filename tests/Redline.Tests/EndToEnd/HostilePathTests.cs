@@ -134,6 +134,18 @@ public sealed class HostilePathTests : PlayedTest
         }
     }
 
+    [WindowFact]
+    public void A_window_larger_than_the_screen_is_made_the_screen_size()
+    {
+        using var x = XServer.Start();
+        var shot = Path.Combine(Dir, "huge.png");
+        var a = RunGame(x, DesktopProcess.GameDll(), "--width", "16384", "--height", "16384", "--screenshot", shot, "--frames", "3", "--data-dir", Path.Combine(Dir, "huge"));
+        Assert.True(a.Code == 0, a.All);
+        Assert.Single(a.Lines, l => l == "The window size 16384 × 16384 does not fit the screen: using 1280 × 720.");
+        var (w, h, _) = DesktopProcess.ReadImage(shot);
+        Assert.Equal((1280, 720), (w, h));
+    }
+
     // ---- quitting by signal ------------------------------------------------------------------------
 
     [WindowFact]

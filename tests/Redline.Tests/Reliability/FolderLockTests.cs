@@ -30,13 +30,6 @@ public class FolderLockTests
         return all;
     }
 
-    private static void MakeFifo(string path)
-    {
-        using var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
     public static TheoryData<string> Cases => new()
     {
         "plain", "lock file is a folder", "lock file links to a device", "lock file is a pipe", "lock file is unwritable",
@@ -54,7 +47,7 @@ public class FolderLockTests
         {
             case "lock file is a folder": Directory.CreateDirectory(lockFile); break;
             case "lock file links to a device": File.CreateSymbolicLink(lockFile, "/dev/null"); break;
-            case "lock file is a pipe": MakeFifo(lockFile); break;
+            case "lock file is a pipe": HostileFileTests.MakeFifo(lockFile); break;
             case "lock file is unwritable":
                 File.WriteAllText(lockFile, "");
                 File.SetUnixFileMode(lockFile, UnixFileMode.None);
