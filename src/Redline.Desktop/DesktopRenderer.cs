@@ -3,6 +3,7 @@ using Raylib_cs;
 using Redline.Platform.Host;
 using Redline.Platform.Input;
 using Redline.Platform.Scenes;
+using Redline.Platform.Storage;
 
 namespace Redline.Desktop;
 
@@ -109,7 +110,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         if (engine.Input.GetKeyDown(Key.F12))
         {
             var path = Path.Combine(_dataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            if (Save(path)) _out.WriteLine($"Screenshot saved to {path}");
+            if (Save(path)) _out.WriteLine(SafeLine.Escape($"Screenshot saved to {path}"));
         }
         Raylib.EndDrawing();
         _lastEnd = Stopwatch.GetTimestamp();
@@ -152,24 +153,36 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), System.Numerics.Vector2.Zero, 0, new Color(255, 255, 255, 255));
     }
 
-    private bool Save(string path)
+    /// <summary>
+    /// Saves the frame as a PNG: encoded in memory and written like the saved data (temp file, rename), so
+    /// a pipe, a device or a folder at the path is refused instead of written into or waited on.
+    /// </summary>
+    private unsafe bool Save(string path)
     {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        Raylib.UnloadImage(img);
+        if (png == null || size <= 0)
+        {
+            _out.WriteLine(SafeLine.Escape($"Could not save a screenshot to {path}: the picture could not be encoded."));
+            return false;
+        }
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) DurableFile.CreateFolder(dir);
+            DurableFile.Write(path, new ReadOnlySpan<byte>(png, size));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _out.WriteLine($"Could not save a screenshot to {path}: {e.Message}");
+            _out.WriteLine(SafeLine.Escape($"Could not save a screenshot to {path}: {e.Message}"));
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
-        if (!ok) _out.WriteLine($"Could not save a screenshot to {path}.");
-        return ok;
+        finally { Raylib.MemFree(png); }
     }
 
     public void Dispose()

@@ -82,7 +82,12 @@ public sealed class DesktopSettings : IDesktopSettings
     public List<(int W, int H)> Sizes()
     {
         var list = new List<(int W, int H)>(Presets);
-        if (DesktopSize() is { } d && !list.Contains(d)) list.Add(d);
+        if (DesktopSize() is { } d)
+        {
+            // No size larger than the screen is offered.
+            list.RemoveAll(p => p.W > d.W || p.H > d.H);
+            if (!list.Contains(d)) list.Add(d);
+        }
         list.Sort((a, b) => (a.W * a.H).CompareTo(b.W * b.H));
         return list;
     }

@@ -24,17 +24,20 @@ public static class Program
         var opts = Options.Parse(args, out var error);
         if (opts == null)
         {
-            Console.Error.WriteLine(error);
+            Say(Console.Error, error ?? "");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+        // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
+        // progress is said and gives exit code 1.
+        using var signals = QuitSignals.Register();
 
         Content.ContentSource content;
         try { content = Content.ContentSource.Load(); }
         catch (Content.Data.ContentDataException e)
         {
-            Console.Error.WriteLine($"Redline cannot start: {e.Message}");
+            Say(Console.Error, $"Redline cannot start: {e.Message}");
             return 1;
         }
         // The options screen needs the settings, which live in the data folder resolved below.
@@ -48,7 +51,7 @@ public static class Program
             var names = new List<string>();
             for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
             string devNames = devScenes.Count > 0 ? $"; development scenes: {string.Join(", ", devScenes.Keys)}" : "";
-            Console.Error.WriteLine($"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
+            Say(Console.Error, $"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
@@ -58,12 +61,12 @@ public static class Program
         try
         {
             dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.OpenForGame(dataFolder, line => Console.WriteLine(line), Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
-            settings.Open(new SettingsStore(dataFolder, line => Console.WriteLine(line)));
+            prefs = PreferencesStore.OpenForGame(dataFolder, Log.Info, Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
+            settings.Open(new SettingsStore(dataFolder, Log.Info));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Redline cannot use its data folder: {e.Message}");
+            Say(Console.Error, $"Redline cannot use its data folder: {e.Message}");
             return 1;
         }
 
@@ -73,7 +76,7 @@ public static class Program
         }
         catch (DllNotFoundException e)
         {
-            Console.Error.WriteLine($"Redline cannot start: the raylib graphics library could not be loaded ({e.Message}).");
+            Say(Console.Error, $"Redline cannot start: the raylib graphics library could not be loaded ({e.Message}).");
             return 1;
         }
         catch (Exception e)
@@ -81,13 +84,16 @@ public static class Program
             // One clear line for the player; the details go to a file for whoever fixes it.
             string where = WriteCrashLog(dataFolder, e);
             // A first scene that cannot be built has said why as a warning already.
-            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {PreferencesStore.Escape(e.Message)}";
-            Console.Error.WriteLine($"Redline stopped{what}{where}");
+            string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {e.Message}";
+            Say(Console.Error, $"Redline stopped{what}{where}");
             return 1;
         }
     }
 
     private static readonly WarningLog Log = new();
+
+    /// <summary>Every line the game prints itself goes out escaped, like the log's.</summary>
+    private static void Say(TextWriter to, string line) => to.WriteLine(SafeLine.Escape(line));
 
     /// <summary>The console log, keeping its last warning so that a failure it printed is not printed twice.</summary>
     private sealed class WarningLog : ILog
@@ -110,13 +116,22 @@ public static class Program
         using var check = OperatingSystem.IsLinux() ? new DisplayCheck() : null;
         if (check?.Problem is { } problem)
         {
-            Console.Error.WriteLine($"Redline cannot open its window: {problem}");
+            Say(Console.Error, $"Redline cannot open its window: {problem}");
             return 1;
+        }
+        // The window must fit the screen before it is made: its buffers are allocated at its full size.
+        var (fitW, fitH) = Settings.FitWindow(run.Width, run.Height, check?.ScreenSize);
+        if ((fitW, fitH) != (run.Width, run.Height))
+        {
+            Say(Console.Out, $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.");
+            run.Width = fitW;
+            run.Height = fitH;
         }
 
         // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
         // the shader come up; its objects are built on this thread once the window is up.
         var engine = new Engine(builds, prefs, Log);
+        QuitSignals.Attach(engine);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
         if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
         var firstScene = engine.LoadSceneAsync(scene);
@@ -164,7 +179,7 @@ public static class Program
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
             if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;
             if (opts.ScreenshotPath != null && renderer.FramesDrawn >= (opts.Frames ?? 0))
-                Console.WriteLine($"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
+                Say(Console.Out, $"Screenshot saved to {Path.GetFullPath(opts.ScreenshotPath)}");
             return 0;
         }
         finally
@@ -184,6 +199,8 @@ public static class Program
         private nint _x11, _display, _close;
 
         public string? Problem { get; }
+        /// <summary>The X screen's size in pixels, when the display told it.</summary>
+        public (int W, int H)? ScreenSize { get; }
 
         public DisplayCheck()
         {
@@ -191,6 +208,13 @@ public static class Program
             if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _close)) return;
             _display = ((delegate* unmanaged<nint, nint>)open)(0);
             if (_display == 0) { Problem = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened."; return; }
+            if (NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var defScreen) &&
+                NativeLibrary.TryGetExport(_x11, "XDisplayWidth", out var width) &&
+                NativeLibrary.TryGetExport(_x11, "XDisplayHeight", out var height))
+            {
+                int screen = ((delegate* unmanaged<nint, int>)defScreen)(_display);
+                ScreenSize = (((delegate* unmanaged<nint, int, int>)width)(_display, screen), ((delegate* unmanaged<nint, int, int>)height)(_display, screen));
+            }
             Problem = ProbeGl();
         }
 
@@ -268,14 +292,14 @@ public static class Program
 
     private static string WriteCrashLog(string? folder, Exception e)
     {
+        if (folder == null) return "";
+        var path = Path.Combine(folder, "crash.log");
         try
         {
-            if (folder == null) return "";
-            var path = Path.Combine(folder, "crash.log");
-            File.WriteAllText(path, $"{DateTime.Now:O}\n{e}\n");
+            DurableFile.Write(path, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:O}\n{e}\n"));
             return $" (details in {path})";
         }
-        catch (Exception) { return ""; }
+        catch (Exception w) when (w is IOException or UnauthorizedAccessException) { return $" (the details could not be written to {path}: {w.Message})"; }
     }
 }
 

@@ -34,6 +34,19 @@ public sealed class Settings
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, MinVolume, MaxVolume) : 0f;
     }
 
+    /// <summary>The largest window when the display's size is not known: a 4K screen.</summary>
+    public const int MaxUnknownWidth = 3840, MaxUnknownHeight = 2160;
+
+    /// <summary>
+    /// A window size that fits <paramref name="display"/> (or a 4K screen when its size is unknown): a
+    /// window larger than the screen only costs memory and time for pixels nobody sees.
+    /// </summary>
+    public static (int W, int H) FitWindow(int width, int height, (int W, int H)? display)
+    {
+        var (maxW, maxH) = display is { W: >= MinWidth, H: >= MinHeight } d ? d : (MaxUnknownWidth, MaxUnknownHeight);
+        return (Math.Clamp(width, MinWidth, maxW), Math.Clamp(height, MinHeight, maxH));
+    }
+
     /// <summary>
     /// What this run uses: these settings with whatever the command line gave in their place. The command
     /// line's values are for this run only; the saved settings keep their own.

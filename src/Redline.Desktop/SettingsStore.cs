@@ -18,6 +18,7 @@ public sealed class SettingsStore
 
     private readonly Action<string>? _report;
     private bool _writeFailing;
+    private bool _unreadable;
 
     public SettingsStore(string folder, Action<string>? report = null)
     {
@@ -35,7 +36,14 @@ public sealed class SettingsStore
         DurableFile.DropLeftoverTemp(FilePath);
         byte[]? data;
         try { data = DurableFile.Read(FilePath, MaxBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return SetAside($"could not be read ({e.Message})"); }
+        catch (UnusableFileException e) { return SetAside($"could not be read ({e.Message})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not the file's fault: it stays as it is, and this run's changes are not written over it.
+            _unreadable = true;
+            _report?.Invoke($"Settings at {FilePath} could not be read ({e.Message}); left it in place: this run uses the default settings and keeps changes for this run only.");
+            return new Settings();
+        }
         if (data == null) return new Settings();
         try { return Parse(data); }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return SetAside($"is not valid ({e.Message})"); }
@@ -52,6 +60,7 @@ public sealed class SettingsStore
     /// <summary>Writes the settings; a failure is told once and the game goes on with them in memory.</summary>
     public bool Save(Settings s)
     {
+        if (_unreadable) return false;
         try
         {
             DurableFile.Write(FilePath, Serialize(s));

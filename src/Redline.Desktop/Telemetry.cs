@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
+using Redline.Platform.Storage;
 using Redline.Platform.UI;
 using Redline.Game.data;
 
@@ -38,17 +39,17 @@ internal sealed class Telemetry
         if (++_frame % 2 != 0) return;
         try
         {
-            var tmp = _path + ".tmp";
-            File.WriteAllText(tmp, Describe());
-            File.Move(tmp, _path, overwrite: true);
-            if (_failed) { _failed = false; _errors.WriteLine($"Telemetry: writing {_path} works again."); }
+            // The same temp-and-rename as the saved data, without its flush to disk: never through a pipe,
+            // never over anything but a plain file, never into a data folder another copy holds.
+            DurableFile.Write(_path, Encoding.UTF8.GetBytes(Describe()), durable: false);
+            if (_failed) { _failed = false; _errors.WriteLine(SafeLine.Escape($"Telemetry: writing {_path} works again.")); }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Said once, not every frame: the reader sees a stale file and this line tells why. The game goes on.
             if (_failed) return;
             _failed = true;
-            _errors.WriteLine($"Telemetry: cannot write {_path}: {e.Message}");
+            _errors.WriteLine(SafeLine.Escape($"Telemetry: cannot write {_path}: {e.Message}"));
         }
     }
 

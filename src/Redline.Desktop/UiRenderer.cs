@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Redline.Platform.Storage;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using PColor = Redline.Platform.Color;
@@ -30,27 +31,39 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var regular = Path.Combine(fontDir, "Rajdhani_600SemiBold.ttf");
         var bold = Path.Combine(fontDir, "Rajdhani_700Bold.ttf");
-        if (File.Exists(regular) && File.Exists(bold))
+        // Read like every other file of the game: plain files only, never waiting on a pipe, bounded.
+        var regularBytes = ReadFont(regular);
+        var boldBytes = ReadFont(bold);
+        if (regularBytes != null && boldBytes != null)
         {
             var cps = Codepoints();
             for (int i = 0; i < AtlasSizes.Length; i++)
             {
-                _regular[i] = Load(regular, AtlasSizes[i], cps);
-                _bold[i] = Load(bold, AtlasSizes[i], cps);
+                _regular[i] = Load(regularBytes, AtlasSizes[i], cps);
+                _bold[i] = Load(boldBytes, AtlasSizes[i], cps);
             }
             _ownFonts = _regular[0].Texture.Id != 0 && _bold[0].Texture.Id != 0;
         }
         if (!_ownFonts)
         {
-            log.WriteLine($"The game's font was not found in {fontDir}; using raylib's built-in font.");
+            log.WriteLine(SafeLine.Escape($"The game's font was not found in {fontDir}; using raylib's built-in font."));
             var def = Raylib.GetFontDefault();
             for (int i = 0; i < AtlasSizes.Length; i++) { _regular[i] = def; _bold[i] = def; }
         }
     }
 
-    private static Font Load(string path, int size, int[] cps)
+    /// <summary>A font file is a few hundred kilobytes; anything past this is not one.</summary>
+    private const int MaxFontBytes = 16 << 20;
+
+    private static byte[]? ReadFont(string path)
     {
-        var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
+        try { return DurableFile.Read(path, MaxFontBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static Font Load(byte[] ttf, int size, int[] cps)
+    {
+        var f = Raylib.LoadFontFromMemory(".ttf", ttf, size, cps, cps.Length);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;

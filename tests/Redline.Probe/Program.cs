@@ -24,7 +24,7 @@ public static class Program
         {
             case "saves": return Saves(dir, Arg(2, 1), Word(3) ?? "Rename");
             case "play": return Play(dir, Arg(2, 1), Arg(3, 1), Word(4) ?? "Rename");
-            case "second": return Second(dir);
+            case "second": return Second(dir, Word(2) == "all");
             default: Console.Error.WriteLine($"unknown mode '{args[0]}'"); return 2;
         }
     }
@@ -89,7 +89,7 @@ public static class Program
     /// A second copy on a data folder the test holds: reports what it found, then tries to overwrite the
     /// progress and to write a file of its own there, as a copy that does not know better would.
     /// </summary>
-    private static int Second(string dir)
+    private static int Second(string dir, bool everything)
     {
         var store = PreferencesStore.OpenForGame(dir, line => Console.Out.WriteLine("REPORT " + line));
         Console.Out.WriteLine($"SAVES {store.Saves} CURRENCY {store.GetInt("currency")}");
@@ -102,6 +102,36 @@ public static class Program
             Console.Out.WriteLine("OTHER written");
         }
         catch (IOException e) { Console.Out.WriteLine("OTHER refused: " + e.Message); }
+        if (everything) Everything(dir);
         return 0;
+    }
+
+    /// <summary>Every other way the game writes or deletes in its data folder, each as the game does it.</summary>
+    private static void Everything(string dir)
+    {
+        void Try(string what, Action act)
+        {
+            try { act(); Console.Out.WriteLine($"{what} done"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Out.WriteLine($"{what} refused: {e.Message}"); }
+        }
+        var book = Redline.Content.Records.RecordBook.Open(dir, line => Console.Out.WriteLine("REPORT " + line));
+        Try("SETTINGS", () => DurableFile.Write(Path.Combine(dir, "settings.json"), "{\"width\": 640}"u8));
+        book.Offer("LakeSide", 2, new Redline.Content.Records.BestRun(1, "BOLT", Array.Empty<int>()));
+        Console.Out.WriteLine($"RECORDS {(book.Save() ? "done" : "refused")}");
+        var trace = new Redline.Content.Records.GhostTrace(2) { Car = "BOLT" };
+        trace.Add(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        trace.Add(System.Numerics.Vector3.One, System.Numerics.Quaternion.Identity);
+        Try("GHOST", () => Redline.Content.Records.GhostFile.Write(book.GhostPath("LakeSide", 2)!, trace, "LakeSide", 2));
+        // Reading a ghost drops a temp file a cut-off write left; here it is the other copy's, mid-write.
+        Redline.Content.Records.GhostFile.Read(book.GhostPath("LakeSide", 2)!, "LakeSide", 2, out _);
+        Console.Out.WriteLine($"CLEAR {book.ClearTrack("LakeSide")}");
+        Try("SCREENSHOT", () => DurableFile.Write(Path.Combine(dir, "screenshot-1.png"), "PNG"u8));
+        Try("REPLAY", () =>
+        {
+            DurableFile.CreateFolder(Path.Combine(dir, "replays"));
+            DurableFile.Write(Path.Combine(dir, "replays", "LakeSide.replay"), "R"u8);
+        });
+        Try("DELETE", () => DurableFile.Delete(Path.Combine(dir, "ghosts", "LakeSide-timetrial.ghost")));
+        Console.Out.WriteLine($"ASIDE {DurableFile.SetAside(Path.Combine(dir, "records.json"))}");
     }
 }

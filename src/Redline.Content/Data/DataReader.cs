@@ -25,14 +25,28 @@ public static class ContentFiles
     public static string MapsFolder => Path.Combine(Root, "maps");
     public static string CarsFile => Path.Combine(Root, "cars.json");
 
-    /// <summary>Reads a file, turning a missing file into a data error that names it.</summary>
+    /// <summary>
+    /// Largest data file the game reads: the shipped ones are a few kilobytes, so this leaves room for
+    /// far bigger maps while a huge or endless file costs a moment and a megabyte, not all the memory.
+    /// </summary>
+    public const int MaxFileBytes = Redline.Platform.Storage.DurableFile.DefaultMaxBytes;
+
+    /// <summary>
+    /// Reads a data file as text through the same bounded, plain-files-only open as the saved data (a
+    /// pipe never makes it wait); a missing, unreadable or unusable file is a data error that names it.
+    /// </summary>
     public static string ReadText(string path, string displayName)
     {
-        try { return System.IO.File.ReadAllText(path); }
+        byte[]? bytes;
+        try { bytes = Redline.Platform.Storage.DurableFile.Read(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentDataException(displayName, "(file)", "cannot be read: " + e.Message, "a readable JSON file");
         }
+        if (bytes == null) throw new ContentDataException(displayName, "(file)", "cannot be read: there is no such file", "a readable JSON file");
+        var text = bytes.AsSpan();
+        if (text.StartsWith(System.Text.Encoding.UTF8.Preamble)) text = text[System.Text.Encoding.UTF8.Preamble.Length..];
+        return System.Text.Encoding.UTF8.GetString(text);
     }
 }
 

@@ -90,7 +90,7 @@ public static class GhostFile
     /// <summary>Writes the ghost crash-safely (temp file, flush, rename), making the ghost folder as needed.</summary>
     public static void Write(string path, GhostTrace trace, string track, int mode)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        DurableFile.CreateFolder(Path.GetDirectoryName(path)!);
         DurableFile.Write(path, Encode(trace, track, mode));
     }
 

@@ -26,6 +26,7 @@ public sealed class RecordBook
     private readonly Dictionary<(string Track, int Mode), BestRun> _runs = new();
     private readonly Action<string>? _report;
     private bool _saveFailing;
+    private bool _unreadable;
 
     private RecordBook(string? folder, Action<string>? report)
     {
@@ -85,7 +86,7 @@ public sealed class RecordBook
         {
             var ghost = GhostPath(track, mode);
             if (ghost == null) continue;
-            try { if (File.Exists(ghost)) File.Delete(ghost); }
+            try { DurableFile.Delete(ghost); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _report?.Invoke($"Ghost file {ghost} could not be removed ({e.Message})."); }
         }
         Save();
@@ -101,9 +102,11 @@ public sealed class RecordBook
     {
         var path = FilePath;
         if (path == null) return true;
+        // A file that could not be read is not replaced: it may hold every best time the player has.
+        if (_unreadable) return false;
         try
         {
-            Directory.CreateDirectory(Folder!);
+            DurableFile.CreateFolder(Folder!);
             DurableFile.Write(path, Serialize());
             SaveProblem = null;
             _saveFailing = false;
@@ -151,7 +154,14 @@ public sealed class RecordBook
         DurableFile.DropLeftoverTemp(path);
         byte[]? data;
         try { data = DurableFile.Read(path, MaxFileBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { SetAside($"could not be read ({e.Message})"); return; }
+        catch (UnusableFileException e) { SetAside($"could not be read ({e.Message})"); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _unreadable = true;
+            LoadProblem = $"Best times at {path} could not be read ({e.Message}); left it in place: this run keeps no best times.";
+            _report?.Invoke(LoadProblem);
+            return;
+        }
         if (data == null) return;
         try
         {

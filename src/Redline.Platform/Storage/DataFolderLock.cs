@@ -3,97 +3,102 @@ using System.Collections.Concurrent;
 namespace Redline.Platform.Storage;
 
 /// <summary>
-/// One running game per data folder: an exclusive lock on a small file in the folder, held for the
-/// life of the process. The system drops it when the process ends, however it ends, so a copy that
-/// was killed never blocks the next one. A copy that finds the lock taken writes nothing into the
-/// folder (see <see cref="IsHeldElsewhere"/>): two copies saving in turn would erase each other's progress.
+/// One running game per data folder: an exclusive lock on the folder itself, held for the life of the
+/// process. The system drops it when the process ends, however it ends, so a copy that was killed never
+/// blocks the next one. Nothing put inside the folder can switch it off, and every spelling of the folder
+/// (a trailing slash, "..", a link to it) names the same lock. A copy that does not hold the lock writes
+/// and deletes nothing in the folder or below it (see <see cref="IsBarred"/>): two copies saving in turn
+/// would erase each other's progress.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
+    /// <summary>Where there is no folder lock (not Linux), a lock file in the folder stands in.</summary>
     public const string FileName = "redline.lock";
 
-    // Folders whose lock another process holds, as this process found them.
-    private static readonly ConcurrentDictionary<string, byte> s_heldElsewhere = new(StringComparer.Ordinal);
+    // Folders this process must not write in: another copy holds them, or their lock could not be taken.
+    private static readonly ConcurrentDictionary<FolderId, byte> s_barred = new();
 
-    // Folders this process holds; a second take in the same process is refused without marking the folder.
-    private static readonly ConcurrentDictionary<string, byte> s_heldHere = new(StringComparer.Ordinal);
+    // Folders this process holds; a second take in the same process is refused without barring the folder.
+    private static readonly ConcurrentDictionary<FolderId, byte> s_heldHere = new();
 
-    private FileStream? _file;
+    private IDisposable? _handle;
+    private readonly FolderId _id;
 
-    private DataFolderLock(string folder, FileStream file) { Folder = folder; _file = file; }
+    private DataFolderLock(string folder, FolderId id, IDisposable handle) { Folder = folder; _id = id; _handle = handle; }
 
     public string Folder { get; }
 
     /// <summary>
-    /// Takes the lock of <paramref name="folder"/>; null when another running copy holds it (then
-    /// <paramref name="problem"/> says so) or when the folder cannot hold a lock file at all (then the
-    /// saves fail and report on their own, and <paramref name="problem"/> is null).
+    /// Takes the lock of <paramref name="folder"/>. Null when it cannot be had, for whatever reason:
+    /// <paramref name="problem"/> then says why in one line, and the folder is barred to this process.
     /// </summary>
     public static DataFolderLock? TryTake(string folder, out string? problem)
     {
         problem = null;
         var full = Path.GetFullPath(folder);
-        var path = Path.Combine(full, FileName);
-        if (s_heldHere.ContainsKey(full))
+        if (NativeFiles.TryIdentify(full, out var known) && s_heldHere.ContainsKey(known))
         {
             problem = $"The data folder {full} is already in use by this copy of Redline: this store saves nothing.";
             return null;
         }
-        FileStream file;
+        IDisposable handle;
+        FolderId id;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite,
-                NativeFiles.ManagedLocking ? FileShare.None : FileShare.ReadWrite, 1);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // The runtime's own sharing check found the file in exclusive use.
-            return Elsewhere(full, out problem);
+            var folderHandle = NativeFiles.TryLockFolder(full, out bool elsewhere, out id);
+            if (elsewhere) return Refuse(id, out problem, InUse(full));
+            if (folderHandle != null) handle = folderHandle;
+            else
+            {
+                // No folder lock on this system: a file in the folder, opened for exclusive use.
+                if (!NativeFiles.TryIdentify(full, out id)) id = new FolderId(0, 0, full);
+                var path = Path.Combine(full, FileName);
+                try { handle = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
+                catch (IOException) when (File.Exists(path)) { return Refuse(id, out problem, InUse(full)); }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            if (!NativeFiles.TryIdentify(full, out id)) id = new FolderId(0, 0, full);
+            return Refuse(id, out problem, $"The data folder {full} cannot be locked ({e.Message}): this copy saves nothing, so that it cannot overwrite another copy's progress.");
         }
-        try
-        {
-            if (!NativeFiles.TryLockExclusive(file)) { file.Dispose(); return Elsewhere(full, out problem); }
-            // Who holds it, for a person looking into the folder.
-            file.SetLength(0);
-            var line = System.Text.Encoding.UTF8.GetBytes(Environment.ProcessId + "\n");
-            file.Write(line);
-            file.Flush();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            file.Dispose();
-            return null;
-        }
-        s_heldElsewhere.TryRemove(full, out _);
-        s_heldHere[full] = 1;
-        return new DataFolderLock(full, file);
+        s_barred.TryRemove(id, out _);
+        s_heldHere[id] = 1;
+        return new DataFolderLock(full, id, handle);
     }
 
-    private static DataFolderLock? Elsewhere(string folder, out string? problem)
+    private static string InUse(string folder) =>
+        $"Another copy of Redline is using the data folder {folder}: this copy saves nothing (quit the other copy to save progress).";
+
+    private static DataFolderLock? Refuse(FolderId id, out string? problem, string why)
     {
-        s_heldElsewhere[folder] = 1;
-        problem = $"Another copy of Redline is using the data folder {folder}: this copy saves nothing (quit the other copy to save progress).";
+        s_barred[id] = 1;
+        problem = why;
         return null;
     }
 
-    /// <summary>Whether <paramref name="path"/> lies in a data folder another running copy holds.</summary>
-    public static bool IsHeldElsewhere(string path)
+    /// <summary>
+    /// Whether <paramref name="path"/> lies in a data folder this process may not write in (another copy
+    /// holds it, or its lock could not be taken), at any depth: ghosts, screenshots, temp files and any
+    /// folder added later are covered alike.
+    /// </summary>
+    public static bool IsBarred(string path)
     {
-        if (s_heldElsewhere.IsEmpty) return false;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        return dir != null && s_heldElsewhere.ContainsKey(dir);
+        if (s_barred.IsEmpty) return false;
+        string? at;
+        try { at = Path.GetFullPath(path); }
+        catch (ArgumentException) { return false; }
+        for (; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            if (NativeFiles.TryIdentify(at, out var id) && s_barred.ContainsKey(id)) return true;
+        return false;
     }
 
     /// <summary>Lets the folder go (a closing process lets it go anyway).</summary>
     public void Dispose()
     {
-        if (_file == null) return;
-        _file.Dispose();
-        _file = null;
-        s_heldHere.TryRemove(Folder, out _);
+        if (_handle == null) return;
+        _handle.Dispose();
+        _handle = null;
+        s_heldHere.TryRemove(_id, out _);
     }
 }

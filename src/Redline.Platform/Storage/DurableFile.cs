@@ -9,7 +9,8 @@ namespace Redline.Platform.Storage;
 /// A symbolic link in place of a file is written through: the link stays and its target is replaced
 /// the same crash-safe way, next to the target. A target that is not a plain file (a device, a pipe,
 /// a folder) is refused, as is a file the player made read-only. Reads open plain files only, never
-/// wait on a pipe and never read more than their bound.
+/// wait on a pipe and never read more than their bound. Nothing is written, moved or deleted in a data
+/// folder that another copy of the game holds.
 /// </remarks>
 public static class DurableFile
 {
@@ -32,12 +33,18 @@ public static class DurableFile
     /// <summary>The temporary file a write goes through; one left behind by a kill is incomplete.</summary>
     public static string TempPathFor(string path) => path + ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>: temp file, flush, rename.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    private const string Barred = "another copy of the game is using this data folder";
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>: temp file, flush, rename. Without
+    /// <paramref name="durable"/> the flush to disk is left out (a file rewritten many times a second whose
+    /// loss in a power cut costs nothing), the rest is the same.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
-        if (DataFolderLock.IsHeldElsewhere(path))
-            throw new IOException("another copy of the game is using this data folder");
+        if (DataFolderLock.IsBarred(path)) throw new IOException(Barred);
         var target = FinalTarget(path);
+        if (target != path && DataFolderLock.IsBarred(target)) throw new IOException(Barred);
         var kind = FileKind.Of(target);
         if (kind != FileKind.Kind.Missing)
         {
@@ -60,7 +67,7 @@ public static class DurableFile
                 if (hook != null) { fs.Flush(); hook(target, Phase.Write); }
                 fs.Write(bytes[half..]);
                 hook?.Invoke(target, Phase.Flush);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             hook?.Invoke(target, Phase.Rename);
             File.Move(tmp, target, overwrite: true);
@@ -70,28 +77,43 @@ public static class DurableFile
             try { DeleteIfThere(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
         }
-        NativeFiles.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(target)));
+        if (durable) NativeFiles.SyncFolder(Path.GetDirectoryName(Path.GetFullPath(target)));
         hook?.Invoke(target, Phase.Done);
+    }
+
+    /// <summary>Deletes a file (a link, not what it leads to); nothing there is fine. Throws in a folder another copy holds.</summary>
+    public static void Delete(string path)
+    {
+        if (DataFolderLock.IsBarred(path)) throw new IOException(Barred);
+        DeleteIfThere(path);
+    }
+
+    /// <summary>Makes a folder and the folders above it as needed. Throws in a folder another copy holds.</summary>
+    public static void CreateFolder(string path)
+    {
+        if (DataFolderLock.IsBarred(path)) throw new IOException(Barred);
+        Directory.CreateDirectory(path);
     }
 
     /// <summary>Removes a temp file left by a write that was cut off; the real file is untouched.</summary>
     public static void DropLeftoverTemp(string path)
     {
-        if (DataFolderLock.IsHeldElsewhere(path)) return; // the other copy may be writing it right now
+        if (DataFolderLock.IsBarred(path)) return; // the other copy may be writing it right now
         try { DeleteIfThere(TempPathFor(FinalTarget(path))); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>
-    /// The whole file, or null when there is none. Throws <see cref="IOException"/> when it is larger than
-    /// <paramref name="maxBytes"/>, is not a plain file (a device, a pipe, a folder), or cannot be read.
+    /// The whole file, or null when there is none. Throws <see cref="UnusableFileException"/> when it is
+    /// larger than <paramref name="maxBytes"/> or is not a plain file (a device, a pipe, a folder), and
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be read.
     /// </summary>
     public static byte[]? Read(string path, int maxBytes = DefaultMaxBytes)
     {
         if (FileKind.Of(path) == FileKind.Kind.Missing) return null;
         using var fs = NativeFiles.OpenPlainFileForReading(path, out long length);
-        if (length > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+        if (length > maxBytes) throw TooLarge(maxBytes);
         // The size may change under us or lie (some special files say 0): read to the end, but never past the bound.
         var buffer = new byte[Math.Min(length, maxBytes) + 1];
         int total = 0;
@@ -99,16 +121,18 @@ public static class DurableFile
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+                if (buffer.Length > maxBytes) throw TooLarge(maxBytes);
                 Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
             }
             int n = fs.Read(buffer, total, buffer.Length - total);
             if (n == 0) break;
             total += n;
         }
-        if (total > maxBytes) throw new IOException($"it is larger than {maxBytes} bytes");
+        if (total > maxBytes) throw TooLarge(maxBytes);
         return total == buffer.Length ? buffer : buffer[..total];
     }
+
+    private static UnusableFileException TooLarge(int maxBytes) => new($"it is larger than {maxBytes} bytes");
 
     /// <summary>
     /// Moves a damaged file aside as <c>NAME.corrupt-TIME</c> and returns where it went, or a short reason
@@ -116,6 +140,7 @@ public static class DurableFile
     /// </summary>
     public static string SetAside(string path)
     {
+        if (DataFolderLock.IsBarred(path)) return "(could not move it: " + Barred + ")";
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         var aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; FileKind.Of(aside, follow: false) != FileKind.Kind.Missing; n++) aside = $"{path}.corrupt-{stamp}-{n}";

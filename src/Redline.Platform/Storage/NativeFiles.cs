@@ -32,6 +32,12 @@ internal static class FileKind
     }
 }
 
+/// <summary>A file the game refuses for what it is (a device, a pipe, a folder, too large), not for an error reading it.</summary>
+public sealed class UnusableFileException(string message) : IOException(message);
+
+/// <summary>A folder's identity: its device and inode where the system offers them, else its resolved full path.</summary>
+public readonly record struct FolderId(ulong Device, ulong Inode, string? FullPath);
+
 /// <summary>
 /// The few system calls the managed file API does not offer on Linux: an open that never waits on a
 /// pipe, the type of what was opened, and a flush of a folder after a rename. Elsewhere the managed
@@ -41,7 +47,7 @@ internal static class NativeFiles
 {
     private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
-    private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
+    private const uint STATX_TYPE = 0x1, STATX_INO = 0x100, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
     private const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40, EPERM = 1;
     private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
@@ -68,13 +74,19 @@ internal static class NativeFiles
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern unsafe int SysStatx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
 
-    /// <summary>statx's record has one layout on every Linux: the mode is a 16-bit value at 28, the size 64 bits at 40.</summary>
-    private static unsafe int Statx(int dirfd, string path, int flags, out int mode, out long size)
+    private static int Statx(int dirfd, string path, int flags, out int mode, out long size) =>
+        Statx(dirfd, path, flags, out mode, out size, out _);
+
+    /// <summary>
+    /// statx's record has one layout on every Linux: the mode is a 16-bit value at 28, the inode 64 bits
+    /// at 32, the size 64 bits at 40, the device's major and minor numbers 32 bits each at 136 and 140.
+    /// </summary>
+    private static unsafe int Statx(int dirfd, string path, int flags, out int mode, out long size, out FolderId id)
     {
         byte* buf = stackalloc byte[256];
-        mode = 0; size = 0;
+        mode = 0; size = 0; id = default;
         int r;
-        try { r = SysStatx(dirfd, path, flags, STATX_TYPE | STATX_SIZE, buf); }
+        try { r = SysStatx(dirfd, path, flags, STATX_TYPE | STATX_SIZE | STATX_INO, buf); }
         catch (EntryPointNotFoundException) { s_statxMissing = true; return -2; }
         if (r != 0)
         {
@@ -84,7 +96,32 @@ internal static class NativeFiles
         }
         mode = *(ushort*)(buf + 28);
         size = *(long*)(buf + 40);
+        id = new FolderId(((ulong)*(uint*)(buf + 136) << 32) | *(uint*)(buf + 140), *(ulong*)(buf + 32), null);
         return 0;
+    }
+
+    /// <summary>
+    /// What a folder is, whatever its spelling (a trailing slash, "..", a link on the way): its device and
+    /// inode here; its full path elsewhere. False when there is nothing at <paramref name="path"/>.
+    /// </summary>
+    public static bool TryIdentify(string path, out FolderId id)
+    {
+        if (Native)
+        {
+            int r = Statx(AT_FDCWD, path, 0, out _, out _, out id);
+            if (r != -2) return r == 0;
+        }
+        id = default;
+        try
+        {
+            var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            var info = new DirectoryInfo(full);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } final) full = Path.TrimEndingDirectorySeparator(final.FullName);
+            if (!Directory.Exists(full) && !File.Exists(full)) return false;
+            id = new FolderId(0, 0, full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     public static bool TryKind(string path, bool follow, out FileKind.Kind kind)
@@ -109,7 +146,7 @@ internal static class NativeFiles
         return true;
     }
 
-    private const string NotPlain = "it is not a plain file (a device, a pipe or a folder)";
+    internal const string NotPlain = "it is not a plain file (a device, a pipe or a folder)";
 
     /// <summary>
     /// Opens a plain file for reading. A device, a pipe or a folder is refused before it is opened, and
@@ -117,8 +154,9 @@ internal static class NativeFiles
     /// </summary>
     public static FileStream OpenPlainFileForReading(string path, out long length)
     {
+        ReadHook?.Invoke(path);
         var kind = FileKind.Of(path);
-        if (kind is FileKind.Kind.Folder or FileKind.Kind.Other) throw new IOException(NotPlain);
+        if (kind is FileKind.Kind.Folder or FileKind.Kind.Other) throw new UnusableFileException(NotPlain);
         if (!Native)
         {
             var managed = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
@@ -133,7 +171,7 @@ internal static class NativeFiles
             int r = Statx(fd, "", AT_EMPTY_PATH, out int mode, out length);
             if (r == -2) { length = new FileInfo(path).Length; }
             else if (r != 0) throw Failure(r);
-            else if ((mode & S_IFMT) != S_IFREG) throw new IOException(NotPlain);
+            else if ((mode & S_IFMT) != S_IFREG) throw new UnusableFileException(NotPlain);
             return new FileStream(handle, FileAccess.Read, 1);
         }
         catch
@@ -154,21 +192,53 @@ internal static class NativeFiles
     }
 
     /// <summary>
-    /// Takes the exclusive lock of an open file without waiting: true when taken, false when another
-    /// process holds it. The system drops the lock with the process, however it ends.
+    /// Takes the exclusive lock of a folder itself, without waiting: a folder can always be opened for
+    /// reading without side effects, whatever anyone put inside it. Returns the open folder, which holds
+    /// the lock until it is closed; null with <paramref name="heldElsewhere"/> when another process holds
+    /// it; throws when it cannot be locked at all. Null without it where there is no flock.
     /// </summary>
-    public static bool TryLockExclusive(FileStream file)
+    public static SafeFileHandle? TryLockFolder(string folder, out bool heldElsewhere, out FolderId id)
     {
-        if (!s_native) return true; // the managed open already asked for exclusive use
-        int r = SysFlock(file.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB);
-        if (r == 0) return true;
-        int errno = Marshal.GetLastPInvokeError();
-        if (errno == EWOULDBLOCK) return false;
-        throw Failure(errno);
+        heldElsewhere = false;
+        id = default;
+        if (!s_native) return null;
+        int fd = SysOpen(folder, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOCTTY, 0);
+        if (fd < 0) throw Failure(Marshal.GetLastPInvokeError());
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            int r = Statx(fd, "", AT_EMPTY_PATH, out int mode, out _, out id);
+            if (r == -2) { handle.Dispose(); return null; }
+            if (r != 0) throw Failure(r);
+            if ((mode & S_IFMT) != S_IFDIR) throw new IOException("it is not a folder");
+            if (SysFlock(fd, LOCK_EX | LOCK_NB) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno != EWOULDBLOCK) throw Failure(errno);
+                heldElsewhere = true;
+                handle.Dispose();
+                return null;
+            }
+            return handle;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Whether the managed open should ask for exclusive use itself (where there is no flock).</summary>
     public static bool ManagedLocking => !s_native;
+
+    /// <summary>A test seam: called with each path before it is opened for reading; may throw to stand for a read error.</summary>
+    private static readonly AsyncLocal<Action<string>?> s_readHook = new();
+
+    internal static Action<string>? ReadHook
+    {
+        get => s_readHook.Value;
+        set => s_readHook.Value = value;
+    }
 
     private static Exception Failure(int errno)
     {

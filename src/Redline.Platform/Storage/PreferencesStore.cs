@@ -51,8 +51,8 @@ public sealed class PreferencesStore
     public string? FilePath => _path;
     public bool HasUncommittedChanges => _dirty;
     /// <summary>
-    /// False when this store never writes: another running copy of the game holds the data folder. Its
-    /// values live for this run only.
+    /// False when this store never writes: another running copy of the game holds the data folder, its
+    /// lock could not be taken, or the saved progress could not be read. Its values live for this run only.
     /// </summary>
     public bool Saves { get; private set; } = true;
     /// <summary>The data folder's lock this store holds for the run, if it took one.</summary>
@@ -241,9 +241,17 @@ public sealed class PreferencesStore
             if (DurableFile.Read(_path) is not { } read) return;
             data = read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnusableFileException e)
         {
             SetAside($"could not be read ({e.Message})");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A permission or disk error says nothing about what the file holds: it stays, and a fresh
+            // save over it would look like lost progress.
+            Saves = false;
+            LoadProblem = Report($"Saved progress at {_path} could not be read ({e.Message}); left it in place: this run starts with empty progress and saves nothing.");
             return;
         }
         try
@@ -311,37 +319,11 @@ public sealed class PreferencesStore
     }
 
     /// <summary>A key as reports show it: in quotes, shortened, every control or invisible character escaped.</summary>
-    private static string Quote(string key) => "\"" + Escape(key.Length <= 40 ? key : key[..37] + "...") + "\"";
-
-    /// <summary>
-    /// One printable line: control characters (line breaks, terminal escapes), invisible formatting
-    /// characters (direction overrides) and broken surrogates become \uXXXX.
-    /// </summary>
-    public static string Escape(string line)
-    {
-        StringBuilder? sb = null;
-        for (int i = 0; i < line.Length; i++)
-        {
-            char c = line[i];
-            bool pair = char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]);
-            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) ||
-                char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
-                    or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator);
-            if (bad)
-            {
-                sb ??= new StringBuilder(line, 0, i, line.Length + 16);
-                sb.Append("\\u").Append(((int)c).ToString("x4"));
-                continue;
-            }
-            if (pair) { sb?.Append(c).Append(line[i + 1]); i++; continue; }
-            sb?.Append(c);
-        }
-        return sb?.ToString() ?? line;
-    }
+    private static string Quote(string key) => "\"" + SafeLine.Escape(key.Length <= 40 ? key : key[..37] + "...") + "\"";
 
     private string Report(string line)
     {
-        line = Escape(line);
+        line = SafeLine.Escape(line);
         _problems.Add(line);
         _report?.Invoke(line);
         return line;

@@ -118,7 +118,7 @@ public class PreferencesTests
             ("end \udc00", "end \\udc00"),
             ("car \ud83d\ude97 ok", "car \ud83d\ude97 ok"),
         };
-        foreach (var (raw, shown) in cases) Assert.Equal(shown, PreferencesStore.Escape(raw));
+        foreach (var (raw, shown) in cases) Assert.Equal(shown, SafeLine.Escape(raw));
     }
 
     [Fact]

@@ -185,6 +185,19 @@ public sealed class StartupFailureTests
         Assert.Contains("Usage: Redline", run.Err);
     }
 
+    [Theory]
+    [InlineData("--width", "\u001b[2J")]
+    [InlineData("--scene", "\u001b]0;pwned\u0007")]
+    [InlineData("--screenshot", "a\nb.jpg")]
+    public void A_bad_value_is_echoed_escaped(string option, string value)
+    {
+        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), option, value }, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, run.Code);
+        var first = run.Err.Split('\n')[0];
+        Assert.Contains(Redline.Platform.Storage.SafeLine.Escape(value), first);
+        Assert.DoesNotContain(run.Err, c => c != '\n' && char.IsControl(c));
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line()
     {
