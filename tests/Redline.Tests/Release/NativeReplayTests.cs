@@ -21,7 +21,7 @@ public sealed class NativeReplayTests : IDisposable
         var output = Path.Combine(_dir, "publish");
         // The same build settings as the Linux package's game; warnings (trim or AOT) fail the build.
         ReleaseBuild.Run("dotnet", "publish", project, "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true",
-            "--artifacts-path", Path.Combine(_dir, "build"), "-o", output, "-nologo", "-v:q");
+            "-p:DisableTransitiveFrameworkReferenceDownloads=true", "--artifacts-path", Path.Combine(_dir, "build"), "-o", output, "-nologo", "-v:q");
         var exe = Path.Combine(output, "Redline.Replay");
         Assert.True(File.Exists(exe), "the native replay was not built");
         Assert.False(File.Exists(Path.Combine(output, "Redline.Replay.dll")), "the replay was not compiled natively");
