@@ -47,6 +47,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>Called once the first frame is on screen.</summary>
     public Action? FirstFrameShown;
     public int LastTriangles => _scene.DrawnTriangles;
+    /// <summary>The game's version as zero-ended UTF-8, shown small in the garage's corner (null: not shown).</summary>
+    public byte[]? GarageCornerNote;
     public int LastDraws => _scene.DrawnChunks;
 
     private readonly Stopwatch _clock = new();
@@ -90,6 +92,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         DrawScene(engine, w, h);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(engine, w, h);
+        if (GarageCornerNote != null && engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) _ui.DrawCornerNote(GarageCornerNote, w, h);
         if (_settings.ShowFrameRate)
         {
             Raylib.DrawRectangle(6, 6, 104, 30, new Color(0, 0, 0, 160));

@@ -14,6 +14,7 @@ public sealed class Options
     public int? Frames;
     public string? Scene;
     public bool Help;
+    public bool Version;
     public bool Verbose;
     /// <summary>Prints draw-loop measurements (benchmarks).</summary>
     public bool Bench;
@@ -40,6 +41,7 @@ public sealed class Options
         "  --fixed-step            every frame is 1/60 s of game time, at most real time (test tools)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
+        "  --version               print the game's version\n" +
         "Keys: arrows or W/A/S/D drive, Space handbrake, Left Shift nitrous, Escape pause, F12 screenshot\n" +
         "(the driving keys can be changed on the garage's OPTIONS screen).";
 
@@ -67,7 +69,7 @@ public sealed class Options
             {
                 case "--help": case "-h": case "-?":
                 case "--fullscreen": case "--vsync": case "--no-vsync":
-                case "--verbose": case "--bench": case "--autodrive": case "--fixed-step":
+                case "--verbose": case "--bench": case "--autodrive": case "--fixed-step": case "--version":
                     // A switch takes no value: "--fullscreen=no" must not turn full screen on.
                     if (inline != null) { error = $"{a} takes no value, not '{args[i]}'."; return null; }
                     if (a == "--fullscreen") { o.Fullscreen = true; o.FullscreenGiven = true; }
@@ -77,6 +79,7 @@ public sealed class Options
                     else if (a == "--bench") o.Bench = true;
                     else if (a == "--autodrive") o.AutoDrive = true;
                     else if (a == "--fixed-step") o.FixedStep = true;
+                    else if (a == "--version") o.Version = true;
                     else o.Help = true;
                     break;
                 case "--width":

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Redline.Platform.Audio;
@@ -11,6 +12,10 @@ namespace Redline.Desktop;
 public static class Program
 {
     public const string WindowTitle = "Redline";
+
+    /// <summary>The release this build is (tools/package sets it from git; a plain build says "0.0.0-dev").</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0-dev";
 
     public static int Main(string[] args) => Run(args, new Dictionary<string, Action<Scene>>(), (_, _) => null);
 
@@ -29,6 +34,8 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (opts.Version) { Console.WriteLine($"Redline {Version}"); return 0; }
+
         // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
         // progress is said and gives exit code 1.
         using var signals = QuitSignals.Register();
@@ -167,7 +174,10 @@ public static class Program
         try
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run);
+            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
+            {
+                GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
+            };
             engine.Loader.Complete(firstScene);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;

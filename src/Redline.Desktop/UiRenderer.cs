@@ -295,6 +295,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A small, dim note in the window's bottom-left corner (the garage shows the game's version there);
+    /// <paramref name="utf8z"/> is the text as zero-ended UTF-8, made once, so drawing allocates nothing.
+    /// </summary>
+    public void DrawCornerNote(byte[] utf8z, int width, int height)
+    {
+        float size = MathF.Max(12f, height / 50f);
+        var font = _regular[0];
+        fixed (byte* p = utf8z)
+        {
+            var text = (sbyte*)p;
+            var m = Raylib.MeasureTextEx(font, text, size, 0f);
+            var pos = new Vector2(MathF.Round(size * 0.6f), MathF.Round(height - m.Y - size * 0.3f));
+            Raylib.DrawTextEx(font, text, pos, size, 0f, new RColor(160, 164, 176, 140));
+        }
+    }
+
     private void Sweep()
     {
         foreach (var (label, c) in _texts) if (_frame - c.LastUsed > 600) _stale.Add(label);

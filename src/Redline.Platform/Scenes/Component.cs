@@ -1,8 +1,19 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Redline.Platform.Scenes;
 
 /// <summary>Something attached to a scene object. Platform parts (bodies, colliders, widgets) and game behaviours derive from it.</summary>
+/// <remarks>
+/// The annotation keeps, on every component type, what the scene copy reaches by reflection (its
+/// constructors and all its fields), so a trimmed or natively compiled game copies the same way.
+/// </remarks>
+[DynamicallyAccessedMembers(Copied)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Copied =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited;
+
     [NotCopied] private SceneObject? _owner;
     [NotCopied] internal bool Removed;
     [NotCopied] private bool _active;   // currently counted as active in a live scene

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Redline.Platform.Scenes;
@@ -50,8 +51,9 @@ internal static class ObjectCopier
         return dst;
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Copied)] Type type)
     {
+        if (FieldCache.TryGetValue(type, out var known)) return known;
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
         {
@@ -62,14 +64,26 @@ internal static class ObjectCopier
                 list.Add(f);
             }
         }
-        return list.ToArray();
-    });
+        return FieldCache.GetOrAdd(type, list.ToArray());
+    }
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, MapValue(f.GetValue(src), map));
+        {
+            var value = f.GetValue(src);
+            // A list is filled into the copy's own (its constructor made one), so no list type is created by reflection.
+            if (IsPlainList(value) && f.GetValue(dst) is IList own && IsPlainList(own) && !ReferenceEquals(own, value) && own.GetType() == value!.GetType())
+            {
+                own.Clear();
+                foreach (var e in (IList)value) own.Add(MapValue(e, map));
+                continue;
+            }
+            f.SetValue(dst, MapValue(value, map));
+        }
     }
+
+    private static bool IsPlainList(object? v) => v is IList && v.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static object? MapValue(object? v, Dictionary<object, object> map)
     {
@@ -79,18 +93,17 @@ internal static class ObjectCopier
             case string: return v;
             case SceneObject or Transform or Component:
                 return map.TryGetValue(v, out var m) ? m : v;
+            case object?[] refs:
+            {
+                // Clone keeps the array's own element type without creating one by reflection.
+                var copy = (object?[])refs.Clone();
+                for (int i = 0; i < copy.Length; i++) copy[i] = MapValue(refs[i], map);
+                return copy;
+            }
             case Array arr when arr.Rank == 1:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
-                return copy;
-            }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var e in list) copy.Add(MapValue(e, map));
-                return copy;
-            }
+                return arr.Clone(); // values only: nothing to remap
+            case IList when IsPlainList(v):
+                throw new NotSupportedException($"A copy cannot create a {v.GetType().Name} of its own here: keep lists in component fields that their constructor fills with an empty list.");
             case Delegate d:
                 return MapDelegate(d, map);
             case ICopiedWithRemap c:

@@ -33,12 +33,18 @@ internal static class DesktopProcess
     /// <summary>The built development game (the game plus the demo scenes and the test track).</summary>
     public static string DevDll() => BuiltDll("Redline.Dev", "Redline.Dev.dll");
 
+    /// <summary>The checkout these tests were built from (the folder holding Redline.slnx).</summary>
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Redline.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException($"No Redline.slnx above {AppContext.BaseDirectory}.");
+    }
+
     private static string BuiltDll(string project, string file)
     {
         var baseDir = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(baseDir);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Redline.slnx"))) dir = dir.Parent;
-        if (dir == null) throw new InvalidOperationException($"No Redline.slnx above {baseDir}.");
+        var dir = new DirectoryInfo(RepoRoot());
         // …/tests/Redline.Tests/bin/<Configuration>/<tfm>/
         var tfm = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Name;
         var config = new DirectoryInfo(baseDir.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Debug";
