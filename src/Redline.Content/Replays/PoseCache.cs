@@ -98,8 +98,8 @@ public sealed class PoseCache
         {
             var part = cars[c];
             int a = Index(step, c), b = Index(next, c);
-            var pose = f == 0 ? (Positions[a], Rotations[a]) : (Vector3.Lerp(Positions[a], Positions[b], f), Quaternion.Slerp(Rotations[a], Rotations[b], f));
-            part.Car.Transform.SetPositionAndRotation(pose.Item1, pose.Item2);
+            if (f == 0) part.Car.Transform.RestorePose(Positions[a], Rotations[a]);
+            else part.Car.Transform.SetPositionAndRotation(Vector3.Lerp(Positions[a], Positions[b], f), Quaternion.Slerp(Rotations[a], Rotations[b], f));
             for (int w = 0; w < Wheels; w++)
             {
                 var m = part.Meshes[w];

@@ -27,8 +27,8 @@ public static class ReplayFile
 
     /// <summary>The game's own version: a replay re-simulates only in the build that recorded it.</summary>
     public static readonly string GameVersion =
-        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
+        (typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0").Split('+')[0];
 
     /// <summary>Where a replay of a race driven at <paramref name="date"/> goes: <c>replays/TRACK-MODE-DATE.replay</c>.</summary>
     public static string PathFor(string dataFolder, string track, int mode, long date) =>
