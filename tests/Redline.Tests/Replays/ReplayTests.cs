@@ -123,11 +123,12 @@ public class ShortReplayTests : IClassFixture<ShortRaceFixture>
         ulong h = ReplayRecorder.PoseHash(bodies);
         for (int i = 0; i < bodies.Count; i++)
         {
-            var t = bodies[i]!.Transform;
-            var p = t.Position;
-            t.Position = new Vector3(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(p.X) + 1), p.Y, p.Z);
-            Assert.True(ReplayRecorder.PoseHash(bodies) != h, $"moving car {i} ({bodies[i]!.SceneObject.Name}) left the hash as it was");
-            t.Position = p;
+            var b = bodies[i]!;
+            var v = b.velocity;
+            b.velocity = new Vector3(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v.X) + 1), v.Y, v.Z);
+            Assert.True(ReplayRecorder.PoseHash(bodies) != h, $"car {i} ({b.SceneObject.Name}) a hair faster left the hash as it was");
+            b.velocity = v;
+            Assert.Equal(h, ReplayRecorder.PoseHash(bodies));
         }
     }
 
