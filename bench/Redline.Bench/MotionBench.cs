@@ -19,7 +19,7 @@ internal sealed class Cruise : Behaviour
     public float kph = 100f;
 
     // After the computer driver has written its commands, before the car drives.
-    public override int StepOrder => -1;
+    public override int StepOrder => -2;
 
     protected override void FixedUpdate()
     {

@@ -15,6 +15,7 @@ public static class Program
         ("motion", o => MotionBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
         ("audio", o => AudioBench.Run(o)),
+        ("replay", o => ReplayBench.Run(o)),
     };
 
     public static int Main(string[] args)

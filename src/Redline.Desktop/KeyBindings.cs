@@ -59,6 +59,7 @@ public sealed class KeyBindings
         [KeyboardKey.KpEnter] = Key.Enter, [KeyboardKey.Escape] = Key.Escape, [KeyboardKey.Tab] = Key.Tab,
         [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.P] = Key.P, [KeyboardKey.R] = Key.R,
         [KeyboardKey.F1] = Key.F1, [KeyboardKey.F12] = Key.F12,
+        [KeyboardKey.C] = Key.C, [KeyboardKey.F] = Key.F, [KeyboardKey.H] = Key.H,
     };
 
     private static readonly Dictionary<GamepadButton, Key> OwnPad = new()

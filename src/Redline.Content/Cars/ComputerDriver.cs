@@ -60,7 +60,7 @@ public sealed class ComputerDriver : Behaviour
     private trackWaypoints? _path;
 
     /// <summary>The commands are written before the car drives on them in the same step.</summary>
-    public override int StepOrder => -1;
+    public override int StepOrder => -2;
 
     public Stage CurrentStage => _stage;
     public bool Finished => _stage == Stage.RunOff;

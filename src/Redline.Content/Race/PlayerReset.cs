@@ -36,6 +36,10 @@ public sealed class PlayerReset : Behaviour
     public float offRoadSeconds = 2f;
     /// <summary>A full-screen panel, shown while the screen fades.</summary>
     public SceneObject? fade;
+    /// <summary>False while a replay drives the car: the key asks nothing then, the replay does.</summary>
+    [NotCopied] public bool keyEnabled = true;
+    /// <summary>Heard on the step that takes a request in, whatever comes of it: a replay records it there.</summary>
+    [NotCopied] public Action? askHeard;
 
     /// <summary>Beyond the road by this much the car is out of the world at once.</summary>
     public const float FarOff = 40f;
@@ -101,6 +105,7 @@ public sealed class PlayerReset : Behaviour
     /// <summary>The reset key, read once a frame, on the frame's first physics step when it has one, so a press acts in the same frame.</summary>
     private void PollKey()
     {
+        if (!keyEnabled) return;
         long frame = Time.FrameCount;
         if (polledFrame == frame) return;
         polledFrame = frame;
@@ -108,9 +113,13 @@ public sealed class PlayerReset : Behaviour
         if (keys.GetKeyDown(Key.R) || keys.GetKeyDown(Key.GamepadSelect)) Ask();
     }
 
+    /// <summary>A recorded request, for the step it was heard on; the time scale has been checked when it was recorded.</summary>
+    internal void AskFromReplay() => asked = true;
+
     protected override void FixedUpdate()
     {
         PollKey();
+        if (asked) askHeard?.Invoke();
         if (car == null || ctl == null || nodes.Count < 2) return;
         float dt = Time.DeltaTime;
         if (phase != Phase.Driving)

@@ -58,6 +58,7 @@ public sealed class RaceScene
     public PlayerReset Reset { get; internal set; } = null!;
     public RaceTimeout Timeout { get; internal set; } = null!;
     public RaceRecords Records { get; internal set; } = null!;
+    public Replays.ReplayRecorder Recorder { get; internal set; } = null!;
 }
 
 /// <summary>
@@ -225,6 +226,8 @@ public static class RaceSceneContent
         r.Timeout = timeout;
         // Race times, bests, ghost, splits and minimap; after the manager, which they read each step.
         r.Records = RaceRecordsContent.Add(scene, r);
+        // The player's commands per step, for a replay; after the writers, before the cars drive.
+        r.Recorder = Replays.ReplayContent.AddRecorder(scene, r);
         return r;
     }
 

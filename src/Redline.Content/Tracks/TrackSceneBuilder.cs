@@ -49,7 +49,8 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     {
         var t = (TrackPrepared)prepared!;
         var track = BuildTrack(scene, t);
-        AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene));
+        var race = AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene));
+        Replays.ReplayContent.AddViewer(scene, race, _content);
     }
 
     /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>

@@ -154,8 +154,14 @@ public class GameManager : Behaviour, IGearDisplay
         }
     }
 
-    /// <summary>The countdown's hold and the tilt steering act on the step they are written in, before the cars drive.</summary>
-    public override int StepOrder => -1;
+    /// <summary>
+    /// The countdown's hold and the tilt steering act on the step they are written in, before the cars
+    /// drive; at −2, with the other writers of commands, so a recorder at −1 sees them final.
+    /// </summary>
+    public override int StepOrder => -2;
+
+    /// <summary>False while a replay drives the player's car: the pedals and the tilt leave its commands alone.</summary>
+    [NotCopied] public bool playerDrives = true;
 
     protected override void FixedUpdate()
     {
@@ -165,7 +171,7 @@ public class GameManager : Behaviour, IGearDisplay
         updateNeedle();
         nitrusUI();
         coundDownTimer();
-        if (iManager != null) iManager.horizontal = 2 * Engine.Input.Acceleration.X;
+        if (iManager != null && playerDrives) iManager.horizontal = 2 * Engine.Input.Acceleration.X;
     }
 
     /// <summary>Rounds to the nearest whole number, halves away from zero, as every readout shows it.</summary>
@@ -329,12 +335,12 @@ public class GameManager : Behaviour, IGearDisplay
         Engine.Prefs.SetInt(Keys.currency, (int)Math.Min(sum, int.MaxValue));
     }
 
-    public void accelerationDown() { if (iManager != null) iManager.vertical = 1; }
-    public void accelerationUp() { if (iManager != null) iManager.vertical = 0; }
-    public void brakeDown() { if (iManager != null) iManager.vertical = -1; }
-    public void brakeUp() { if (iManager != null) iManager.vertical = 0; }
-    public void n20Down() { if (iManager != null) iManager.boosting = true; }
-    public void n20Up() { if (iManager != null) iManager.boosting = false; }
-    public void handbrakeDown() { if (iManager != null) iManager.handbrake = true; }
-    public void handbrakeUp() { if (iManager != null) iManager.handbrake = false; }
+    public void accelerationDown() { if (iManager != null && playerDrives) iManager.vertical = 1; }
+    public void accelerationUp() { if (iManager != null && playerDrives) iManager.vertical = 0; }
+    public void brakeDown() { if (iManager != null && playerDrives) iManager.vertical = -1; }
+    public void brakeUp() { if (iManager != null && playerDrives) iManager.vertical = 0; }
+    public void n20Down() { if (iManager != null && playerDrives) iManager.boosting = true; }
+    public void n20Up() { if (iManager != null && playerDrives) iManager.boosting = false; }
+    public void handbrakeDown() { if (iManager != null && playerDrives) iManager.handbrake = true; }
+    public void handbrakeUp() { if (iManager != null && playerDrives) iManager.handbrake = false; }
 }

@@ -57,6 +57,8 @@ public sealed class Engine
     public event Action<PreferencesStore>? BeforeCommit;
     /// <summary>Raised last in every frame, after the preferences commit and before drawing (development tools).</summary>
     public event Action<Engine>? FrameEnded;
+    /// <summary>After each physics step, its triggers delivered: what the step left is final here (replays note poses).</summary>
+    public event Action? PhysicsStepEnded;
 
     /// <summary>Ends the host loop after this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -345,6 +347,7 @@ public sealed class Engine
             clock.InFixedStep = false;
             if (_active.HasPhysics) _active.Physics.DeliverTriggers();
             DrawnPoses.AfterStep();
+            PhysicsStepEnded?.Invoke();
         }
         // The share of a step the picture is drawn ahead of the previous step's pose; with time
         // stopped the last step is shown as it is.

@@ -127,6 +127,18 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, byCode: true);
 
+    /// <summary>
+    /// Puts a root object back on a pose read from a transform, bit for bit: the rotation is taken as it
+    /// is, not normalised again (replays show noted poses exactly). A child is set as by <see cref="SetPositionAndRotation"/>.
+    /// </summary>
+    public void RestorePose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent != null) { SetPositionAndRotation(position, rotation); return; }
+        _localPosition = position;
+        _localRotation = rotation;
+        Invalidate(true);
+    }
+
     /// <summary>Physics write-back: sets the world pose without telling the body it was teleported.</summary>
     internal void SetWorldPoseFromPhysics(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, byCode: false);
 

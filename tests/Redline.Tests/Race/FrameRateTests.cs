@@ -15,7 +15,7 @@ public sealed class StepScript : Behaviour
     public inputManager? input;
     public long steps;
 
-    public override int StepOrder => -2;
+    public override int StepOrder => -3;
 
     protected override void FixedUpdate()
     {

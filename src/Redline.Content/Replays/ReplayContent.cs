@@ -1,0 +1,177 @@
+using System.Numerics;
+using Redline.Content.Race;
+using Redline.Content.Records;
+using Redline.Game.data;
+using Redline.Platform;
+using Redline.Platform.Input;
+using Redline.Platform.Scenes;
+using Redline.Platform.UI;
+using static Redline.Content.Race.HudKit;
+using static Redline.Content.UiTheme;
+
+namespace Redline.Content.Replays;
+
+/// <summary>
+/// Adds replays to a race scene: the recorder of every race; on a track, the viewer's screen, a REPLAY
+/// button under every result panel, and the keeping of the best Time Trial run's replay beside its ghost.
+/// </summary>
+public static class ReplayContent
+{
+    public const string RecorderName = "replayRecorder";
+    public const string ViewerName = "replayViewer";
+    public const string ScreenName = "replayScreen";
+    /// <summary>The REPLAY button under a result panel is named "&lt;panel&gt; replay".</summary>
+    public const string ReplaySuffix = " replay";
+    public const string PlayButton = "replayPlay", StepButton = "replayStep", BackStepButton = "replayBackStep",
+        SlowerButton = "replaySlower", FasterButton = "replayFaster", RestartButton = "replayRestart",
+        CameraButton = "replayCamera", CarButton = "replayCar", HudButton = "replayHud", ExitButton = "replayExit",
+        SeekBar = "replaySeek";
+
+    public static ReplayRecorder AddRecorder(Scene scene, RaceScene r)
+    {
+        var recorder = scene.CreateObject(RecorderName).AddComponent<ReplayRecorder>();
+        recorder.manager = r.Manager;
+        recorder.reset = r.Reset;
+        return recorder;
+    }
+
+    /// <summary>The viewer and the REPLAY buttons; <paramref name="content"/> re-simulates the replays it checks.</summary>
+    public static ReplayViewer AddViewer(Scene scene, RaceScene r, ContentSource content)
+    {
+        var viewer = BuildScreen(scene, r, content);
+        var keeper = scene.CreateObject("replayKeeper").AddComponent<ReplayKeeper>();
+        keeper.recorder = r.Recorder;
+        keeper.records = r.Records;
+        keeper.viewer = viewer;
+        foreach (var panel in new[] { r.DragPanels.Win, r.DragPanels.Second, r.DragPanels.Third, r.DragPanels.Retry, r.DuoPanels.Win, r.DuoPanels.Retry, r.TimeTrialPanels.Win, r.TimeUpPanel })
+        {
+            if (panel == null) continue;
+            var b = Button(panel, panel.Name + ReplaySuffix, "REPLAY", Bottom, new Vector2(0, -18), new Vector2(300, 80), ButtonFace, 38, 22, new Vector2(0.5f, 1));
+            b.onClick.AddListener(keeper.watch);
+        }
+        return viewer;
+    }
+
+    private static ReplayViewer BuildScreen(Scene scene, RaceScene r, ContentSource content)
+    {
+        var o = scene.CreateObject(ScreenName);
+        o.AddComponent<Canvas>().SortOrder = 30;
+        var v = scene.CreateObject(ViewerName).AddComponent<ReplayViewer>();
+        v.content = content;
+        v.manager = r.Manager;
+        v.raceCanvas = r.Canvas;
+        v.roadHalfWidth = r.Reset.roadHalfWidth;
+        v.screen = o;
+        v.title = Label(o, "replayTitle", "", TopLeft, new Vector2(40, -34), new Vector2(1100, 50), 38, Amber, TextAlign.Left, pivot: TopLeft);
+        var kph = Box(o, "replaySpeedBox", TopLeft, new Vector2(40, -96), new Vector2(230, 90), Glass, 18, TopLeft, Edge);
+        v.status = Label(kph, "replayKph", "0", Centre, new Vector2(-30, 0), new Vector2(140, 80), 64, Bright, TextAlign.Right);
+        Label(kph, "replayKphUnit", "KM/H", Centre, new Vector2(70, -12), new Vector2(80, 40), 24, Dim, TextAlign.Left, bold: false);
+        v.message = Label(o, "replayMessage", "", Centre, Vector2.Zero, new Vector2(1700, 90), 46, Bright);
+
+        // Leaving and the HUD switch stay on screen with the HUD off.
+        var corner = Rect(o, "replayCorner", TopRight, new Vector2(-40, -34), new Vector2(420, 90), TopRight);
+        v.corner = corner;
+        Control(corner, HudButton, "HUD", new Vector2(-250, 0), 160, v.ToggleHud, Key.H, Key.F1);
+        Control(corner, ExitButton, "EXIT", new Vector2(0, 0), 220, v.Leave, Key.Escape, Key.GamepadB, Key.GamepadStart);
+
+        var bar = Box(o, "replayBar", Bottom, new Vector2(0, 24), new Vector2(1840, 200), Glass, 24, new Vector2(0.5f, 0), Edge);
+        v.bar = bar;
+        v.clock = Label(bar, "replayClock", "0:00.0", TopLeft, new Vector2(30, -16), new Vector2(200, 56), 44, Bright, TextAlign.Left, pivot: TopLeft);
+        var seek = Rect(bar, SeekBar, Top, new Vector2(110, -34), new Vector2(1540, 26), Top).AddComponent<Slider>();
+        seek.FillColor = RaceRed;
+        v.seek = seek;
+        float x = -800;
+        Button Add(string name, string caption, float width, Action click, params Key[] keys)
+        {
+            var b = Control(bar, name, caption, new Vector2(x + width / 2, 22), width, click, keys, bottom: true);
+            x += width + 14;
+            return b;
+        }
+        v.playCaption = Caption(Add(PlayButton, "PAUSE", 200, v.TogglePlay, Key.Space, Key.GamepadA));
+        Add(BackStepButton, "< STEP", 170, v.StepBack, Key.Left, Key.GamepadLeft);
+        Add(StepButton, "STEP >", 170, v.StepForward, Key.Right, Key.GamepadRight);
+        Add(SlowerButton, "SLOWER", 170, v.Slower, Key.Down, Key.GamepadLeftBumper, Key.GamepadDown);
+        v.speedCaption = Caption(Add(FasterButton, "x1", 130, v.Faster, Key.Up, Key.GamepadRightBumper, Key.GamepadUp));
+        Add(RestartButton, "RESTART", 200, v.Restart, Key.Backspace, Key.GamepadSelect);
+        v.viewCaption = Caption(Add(CameraButton, "CHASE", 260, v.NextCamera, Key.C, Key.GamepadX));
+        v.carCaption = Caption(Add(CarButton, "CAR", 300, v.NextCar, Key.F, Key.GamepadY));
+        Label(bar, "replayKeys", "SPACE PLAY   LEFT/RIGHT STEP   UP/DOWN SPEED   BACKSPACE RESTART   C CAMERA   F CAR   H HUD   ESC EXIT",
+            Bottom, new Vector2(0, 2), new Vector2(1800, 26), 20, Dim, bold: false, pivot: new Vector2(0.5f, 0));
+        v.Wire();
+        o.SetActive(false);
+        return v;
+    }
+
+    private static Button Control(SceneObject parent, string name, string caption, Vector2 at, float width, Action click, Key[] keys, bool bottom = false)
+    {
+        var b = Button(parent, name, caption, bottom ? Bottom : TopRight, at, new Vector2(width, 76), ButtonFace, 34, 18, bottom ? new Vector2(0.5f, 0) : TopRight);
+        b.Bind(keys).onClick.AddListener(click);
+        return b;
+    }
+
+    private static Button Control(SceneObject parent, string name, string caption, Vector2 at, float width, Action click, params Key[] keys) =>
+        Control(parent, name, caption, at, width, click, keys, bottom: false);
+
+    private static TextLabel? Caption(Button b) => b.SceneObject.FindChild("caption")?.GetComponent<TextLabel>();
+}
+
+/// <summary>
+/// Closes the race's recording into a replay: saved in the data folder's replays folder when a REPLAY
+/// button asks (then watched from the file), and kept beside the ghost when a Time Trial run is the new best.
+/// </summary>
+public sealed class ReplayKeeper : Behaviour
+{
+    public ReplayRecorder? recorder;
+    public RaceRecords? records;
+    public ReplayViewer? viewer;
+
+    [NotCopied] private bool _bestKept;
+    [NotCopied] private Replay? _saved;
+
+    /// <summary>Where the last replay went, or null.</summary>
+    public string? SavedPath { get; private set; }
+
+    private string? DataFolder => RecordBook.FolderOf(Engine.Prefs.FilePath);
+
+    protected override void Update()
+    {
+        if (_bestKept || records == null || recorder == null || !records.NewBest || records.Mode != 2) return;
+        _bestKept = true;
+        var ghost = records.Book?.GhostPath(records.Track, records.Mode);
+        var replay = recorder.Summarize();
+        if (ghost == null || replay == null) return;
+        Save(ReplayFile.BestPathFor(ghost), replay);
+    }
+
+    /// <summary>The REPLAY button: saves this race's replay and opens the viewer on the saved file.</summary>
+    public void watch()
+    {
+        if (viewer == null || recorder == null || viewer.IsOpen) return;
+        var replay = _saved ?? recorder.Summarize();
+        if (replay == null) { Engine.Log.Info("This race is too long to keep a replay."); return; }
+        var folder = DataFolder;
+        if (folder == null) { viewer.Open(replay); return; }
+        if (_saved == null || SavedPath == null)
+        {
+            var path = ReplayFile.PathFor(folder, replay.Track, replay.Mode, replay.Date);
+            if (!Save(path, replay)) { viewer.Open(replay); return; }
+            _saved = replay;
+        }
+        viewer.OpenFile(SavedPath!);
+    }
+
+    private bool Save(string path, Replay replay)
+    {
+        try
+        {
+            ReplayFile.Write(path, replay);
+            SavedPath = path;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Info($"Replay {path} could not be written ({e.Message}).");
+            return false;
+        }
+    }
+}
