@@ -8,6 +8,17 @@ namespace Redline.Content;
 /// <summary>The game's build list: the garage first, then the eight maps, then the two extra tracks.</summary>
 public static class GameContent
 {
+    /// <summary>The game's name, as the player knows it (messages about the data folder).</summary>
+    public const string Title = "Redline";
+    /// <summary>The data folder's name under the user's configuration folder.</summary>
+    public const string DataFolderName = "redline";
+    /// <summary>The environment variable that points the game at another data folder.</summary>
+    public const string DataFolderVariable = "REDLINE_DATA_DIR";
+
+    /// <summary>The data folder: the command line's choice, else the variable's, else the user's configuration folder.</summary>
+    public static string ResolveDataFolder(string? overrideDir) =>
+        Platform.Storage.PreferencesStore.ResolveDataFolder(overrideDir, DataFolderName, DataFolderVariable);
+
     /// <summary>Track scenes in build order (index 1 onwards) and the map file each is generated from.</summary>
     public static readonly IReadOnlyList<(string Scene, string File)> Tracks = ImmutableArray.Create(new[]
     {

@@ -31,11 +31,11 @@ public sealed class Options
         "Usage: Redline [options]\n" +
         "  --fullscreen            start in full screen\n" +
         "  --width N, --height N   window size in pixels for this run (default: the saved one, 1280x720)\n" +
-        "  --vsync, --no-vsync     wait for the display's refresh (default on)\n" +
+        "  --vsync, --no-vsync     wait for the display's refresh (default: the saved choice, else on)\n" +
         "  --data-dir PATH         folder for preferences and screenshots\n" +
         "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
         "  --frames N              quit after N frames\n" +
-        "  --scene NAME            start on another scene (development; 'demo' shows a test scene)\n" +
+        "  --scene NAME            start on another scene, e.g. LakeSide (development)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
         "  --fixed-step            every frame is 1/60 s of game time, at most real time (test tools)\n" +

@@ -67,8 +67,8 @@ public static class Program
         PreferencesStore prefs;
         try
         {
-            dataFolder = PreferencesStore.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.OpenForGame(dataFolder, Log.Info, Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
+            dataFolder = Content.GameContent.ResolveDataFolder(opts.DataDir);
+            prefs = PreferencesStore.OpenForGame(dataFolder, Content.GameContent.Title, Log.Info, Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
             settings.Open(new SettingsStore(dataFolder, Log.Info));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

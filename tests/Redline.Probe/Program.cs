@@ -47,7 +47,7 @@ public static class Program
     /// </summary>
     private static int Saves(string dir, int save, string phase)
     {
-        var store = PreferencesStore.OpenForGame(dir, line => Console.Error.WriteLine(line));
+        var store = PreferencesStore.OpenForGame(dir, Redline.Content.GameContent.Title, line => Console.Error.WriteLine(line));
         if (!store.Saves) return 3;
         KillAt(save, phase);
         int n = store.GetInt("a");
@@ -67,7 +67,7 @@ public static class Program
     // test can tell that whatever the file holds after a kill is a state the game really reached.
     private static int Play(string dir, int seed, int save, string phase)
     {
-        var store = PreferencesStore.OpenForGame(dir, line => Console.Error.WriteLine(line), SavedKeys.ForRosterFile(ContentFiles.CarsFile));
+        var store = PreferencesStore.OpenForGame(dir, Redline.Content.GameContent.Title, line => Console.Error.WriteLine(line), SavedKeys.ForRosterFile(ContentFiles.CarsFile));
         if (!store.Saves) return 3;
         KillAt(save, phase);
         var host = new HeadlessHost(GameContent.CreateBuildList(), store, new MemoryLog(), seed);
@@ -91,7 +91,7 @@ public static class Program
     /// </summary>
     private static int Second(string dir, bool everything)
     {
-        var store = PreferencesStore.OpenForGame(dir, line => Console.Out.WriteLine("REPORT " + line));
+        var store = PreferencesStore.OpenForGame(dir, Redline.Content.GameContent.Title, line => Console.Out.WriteLine("REPORT " + line));
         Console.Out.WriteLine($"SAVES {store.Saves} CURRENCY {store.GetInt("currency")}");
         store.SetInt("currency", 100000);
         store.CommitIfChanged();

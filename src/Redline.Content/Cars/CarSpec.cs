@@ -48,7 +48,7 @@ public sealed class CarSpec
 
     public Color BodyColor = new(0.85f, 0.12f, 0.1f);
 
-    /// <summary>The first car of the roster: a light rear-wheel-drive coupé.</summary>
+    /// <summary>A stand-in car with this class's defaults, for tools and tests; the roster's own cars come from content/cars.json.</summary>
     public static CarSpec Starter() => new();
 
     /// <summary>A computer car's tuning: the starter's drivetrain with more grip, since no traction logic runs on it.</summary>

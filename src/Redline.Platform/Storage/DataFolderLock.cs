@@ -12,8 +12,8 @@ namespace Redline.Platform.Storage;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    /// <summary>Where there is no folder lock (not Linux), a lock file in the folder stands in.</summary>
-    public const string FileName = "redline.lock";
+    /// <summary>Where there is no folder lock (not Linux), a lock file in the folder stands in: the game's name and ".lock".</summary>
+    public static string FileName(string game) => game.ToLowerInvariant() + ".lock";
 
     // Folders this process must not write in: another copy holds them, or their lock could not be taken.
     private static readonly ConcurrentDictionary<FolderId, byte> s_barred = new();
@@ -32,13 +32,14 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the lock of <paramref name="folder"/>. Null when it cannot be had, for whatever reason:
     /// <paramref name="problem"/> then says why in one line, and the folder is barred to this process.
     /// </summary>
-    public static DataFolderLock? TryTake(string folder, out string? problem)
+    /// <param name="game">The game's name, as the player knows it, for the lines that say who holds the folder.</param>
+    public static DataFolderLock? TryTake(string folder, string game, out string? problem)
     {
         problem = null;
         var full = Path.GetFullPath(folder);
         if (NativeFiles.TryIdentify(full, out var known) && s_heldHere.ContainsKey(known))
         {
-            problem = $"The data folder {full} is already in use by this copy of Redline: this store saves nothing.";
+            problem = $"The data folder {full} is already in use by this copy of {game}: this store saves nothing.";
             return null;
         }
         IDisposable handle;
@@ -46,15 +47,15 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             var folderHandle = NativeFiles.TryLockFolder(full, out bool elsewhere, out id);
-            if (elsewhere) return Refuse(id, out problem, InUse(full));
+            if (elsewhere) return Refuse(id, out problem, InUse(full, game));
             if (folderHandle != null) handle = folderHandle;
             else
             {
                 // No folder lock on this system: a file in the folder, opened for exclusive use.
                 if (!NativeFiles.TryIdentify(full, out id)) id = new FolderId(0, 0, full);
-                var path = Path.Combine(full, FileName);
+                var path = Path.Combine(full, FileName(game));
                 try { handle = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1); }
-                catch (IOException) when (File.Exists(path)) { return Refuse(id, out problem, InUse(full)); }
+                catch (IOException) when (File.Exists(path)) { return Refuse(id, out problem, InUse(full, game)); }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -67,8 +68,8 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(full, id, handle);
     }
 
-    private static string InUse(string folder) =>
-        $"Another copy of Redline is using the data folder {folder}: this copy saves nothing (quit the other copy to save progress).";
+    private static string InUse(string folder, string game) =>
+        $"Another copy of {game} is using the data folder {folder}: this copy saves nothing (quit the other copy to save progress).";
 
     private static DataFolderLock? Refuse(FolderId id, out string? problem, string why)
     {

@@ -72,23 +72,23 @@ public sealed class PreferencesStore
     /// <param name="kinds">What the game keeps under a key; lets the store report a value of the wrong type
     /// and bound what it carries for keys the game does not use. Without it every key is unknown.</param>
     public static PreferencesStore Open(string folder, Action<string>? report = null, Func<string, StoredKind>? kinds = null) =>
-        Open(folder, report, kinds, takeLock: false);
+        Open(folder, report, kinds, lockFor: null);
 
     /// <summary>
     /// Opens the store as the running game does: it holds the data folder's lock for the life of the
     /// process. When another running copy holds it, the store reads the progress, reports that it will
-    /// not save, and never writes.
+    /// not save, and never writes. <paramref name="game"/> is the game's name for the lines about the lock.
     /// </summary>
-    public static PreferencesStore OpenForGame(string folder, Action<string>? report = null, Func<string, StoredKind>? kinds = null) =>
-        Open(folder, report, kinds, takeLock: true);
+    public static PreferencesStore OpenForGame(string folder, string game, Action<string>? report = null, Func<string, StoredKind>? kinds = null) =>
+        Open(folder, report, kinds, lockFor: game);
 
-    private static PreferencesStore Open(string folder, Action<string>? report, Func<string, StoredKind>? kinds, bool takeLock)
+    private static PreferencesStore Open(string folder, Action<string>? report, Func<string, StoredKind>? kinds, string? lockFor)
     {
         Directory.CreateDirectory(folder);
         var store = new PreferencesStore(Path.Combine(folder, FileName), kinds) { _report = report };
-        if (takeLock)
+        if (lockFor != null)
         {
-            store._lock = DataFolderLock.TryTake(folder, out var problem);
+            store._lock = DataFolderLock.TryTake(folder, lockFor, out var problem);
             if (problem != null)
             {
                 store.Saves = false;
@@ -100,19 +100,20 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// The data folder: <paramref name="overrideDir"/> (--data-dir), else REDLINE_DATA_DIR, else
-    /// $XDG_CONFIG_HOME/redline, else ~/.config/redline.
+    /// The data folder: <paramref name="overrideDir"/> (the command line), else the folder the environment
+    /// variable <paramref name="variable"/> names, else $XDG_CONFIG_HOME/<paramref name="folderName"/>, else
+    /// ~/.config/<paramref name="folderName"/>.
     /// </summary>
-    public static string ResolveDataFolder(string? overrideDir = null)
+    public static string ResolveDataFolder(string? overrideDir, string folderName, string variable)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
-        var env = Environment.GetEnvironmentVariable("REDLINE_DATA_DIR");
+        var env = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "redline");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, folderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        return Path.Combine(home, ".config", "redline");
+        return Path.Combine(home, ".config", folderName);
     }
 
     // ---- the five operations ------------------------------------------------------------------

@@ -124,8 +124,8 @@ public class PreferencesTests
     [Fact]
     public void Data_folder_resolution_prefers_the_option_then_the_environment()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x1"), PreferencesStore.ResolveDataFolder("/tmp/x1"));
-        var fallback = PreferencesStore.ResolveDataFolder(null);
+        Assert.Equal(Path.GetFullPath("/tmp/x1"), Redline.Content.GameContent.ResolveDataFolder("/tmp/x1"));
+        var fallback = Redline.Content.GameContent.ResolveDataFolder(null);
         Assert.EndsWith("redline", fallback);
     }
 }

@@ -505,7 +505,7 @@ public class BadFileTests
     public void A_second_copy_on_the_same_data_folder_says_so_and_writes_nothing()
     {
         var dir = ProbeProcess.TempDir();
-        var first = PreferencesStore.OpenForGame(dir);
+        var first = PreferencesStore.OpenForGame(dir, Redline.Content.GameContent.Title);
         Assert.True(first.Saves);
         first.SetInt(Keys.currency, 100000);
         first.Commit();

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Redline.Content;
 using Redline.Content.Records;
 using Redline.Platform.Storage;
 using Redline.Tests.Core;
@@ -42,7 +43,7 @@ public class FolderLockTests
     public void A_second_copy_writes_and_deletes_nothing_in_a_held_folder_and_says_so(string what)
     {
         var dir = ProbeProcess.TempDir();
-        var lockFile = Path.Combine(dir, DataFolderLock.FileName);
+        var lockFile = Path.Combine(dir, DataFolderLock.FileName(GameContent.Title));
         switch (what)
         {
             case "lock file is a folder": Directory.CreateDirectory(lockFile); break;
@@ -55,7 +56,7 @@ public class FolderLockTests
         }
         // The first copy: it holds the folder and has saved progress, settings, a best time and its ghost,
         // and is in the middle of writing its ghost again (the temp file).
-        using var held = DataFolderLock.TryTake(dir, out var problem);
+        using var held = DataFolderLock.TryTake(dir, GameContent.Title, out var problem);
         Assert.True(held != null, $"{what}: the first copy could not take the folder: {problem}");
         var first = PreferencesStore.Open(dir);
         first.SetInt("currency", 40000);

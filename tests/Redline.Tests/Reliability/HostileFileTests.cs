@@ -68,7 +68,7 @@ public class HostileFileTests
         RecordBook book;
         try
         {
-            store = PreferencesStore.OpenForGame(dir, reports.Add);
+            store = PreferencesStore.OpenForGame(dir, GameContent.Title, reports.Add);
             settings = new SettingsStore(dir, reports.Add);
             settings.Load();
             book = RecordBook.Open(dir, reports.Add);
