@@ -120,7 +120,8 @@ public static class GarageScene
         var audio = BuildAudio(scene);
 
         var carrier = scene.CreateObject(Names.mapSelector);
-        carrier.AddComponent<DataHandler>();
+        // The saved difficulty; on a later visit this carrier gives way to the kept one, which has it already.
+        carrier.AddComponent<DataHandler>().difficulty = settings?.Difficulty ?? Difficulty.Normal;
 
         var garage = scene.CreateObject(GarageNames.Manager);
         var list = garage.AddComponent<vehicleList>();
@@ -140,7 +141,7 @@ public static class GarageScene
         if (settings != null) OptionsScreen.Build(scene, manager.DeafaultCanvas!, settings, audio);
         BuildVehicleSelect(scene, manager, list, audio);
         BuildShop(scene, manager, list, audio);
-        var raceButtons = BuildMapSelect(scene, manager, loader, audio);
+        var raceButtons = BuildMapSelect(scene, manager, loader, audio, settings);
         BuildLoading(scene, loader);
 
         var levels = scene.CreateObject(GarageNames.LevelManager).AddComponent<LevelManager>();
@@ -397,7 +398,7 @@ public static class GarageScene
         b.onClick.AddListener(audio.clickFx);
     }
 
-    private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio)
+    private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio, IDesktopSettings? settings)
     {
         var canvas = Canvas(scene, GarageNames.MapCanvas);
         canvas.SetActive(false);
@@ -410,6 +411,7 @@ public static class GarageScene
         back.onClick.AddListener(manager.DeafaultCanvasStartButton);
         back.onClick.AddListener(audio.clickFx);
         Label(canvas, "heading", Top, new Vector2(0, -50), new Vector2(900, 70), "SELECT TRACK", 60, Text, bold: true);
+        DifficultyButtons.Build(canvas, settings, audio.clickFx);
 
         // The eight map buttons down the left.
         Action[] pick = { maps.map1, maps.map2, maps.map3, maps.map4, maps.map5, maps.map6, maps.map7, maps.map8 };
