@@ -49,7 +49,7 @@ public class carModifier : Behaviour
     public const float EnginePerLevel = 0.06f;
     public const float NitrusPerLevel = 0.08f;
     public const float HandlingPerLevel = 0.04f;
-    public const float WheelPerLevel = 0.03f;
+    public const float WheelPerLevel = 0.06f;
 
     protected override void Start()
     {
