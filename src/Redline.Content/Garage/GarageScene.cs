@@ -87,6 +87,8 @@ public static class GarageScene
     public static readonly Vector3 FinalCameraPosition = new(-4.4f, 2.3f, 6.1f);
     public const float CameraGlideRate = 3f;
 
+    public const string UpgradeFigureLineName = "upgradeFigure";
+
     private static readonly ImmutableArray<string> KindCaptions = ImmutableArray.Create("ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT");
     private static readonly ImmutableArray<string> KindBlurbs = ImmutableArray.Create("POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR");
 
@@ -379,6 +381,12 @@ public static class GarageScene
         Bind(kinds[3], shop.wheelUpgradeButton, audio);
         Bind(kinds[4], shop.spoilerUpgradeButton, audio);
         Bind(kinds[5], shop.colorUpgradeButton, audio);
+
+        // What the next level of the open kind does, just above the strip.
+        var figure = canvas.AddComponent<UpgradeFigureLine>();
+        figure.shop = shop;
+        figure.list = list;
+        figure.label = Label(canvas, UpgradeFigureLineName, Bottom, new Vector2(0, 380), new Vector2(1300, 50), "", 36, Money, bold: true);
 
         var controls = canvas.AddComponent<ShopRowControls>();
         controls.shop = shop;
