@@ -191,6 +191,17 @@ public sealed class DesktopSettings : IDesktopSettings
         }
     }
 
+    public Redline.Game.race.Difficulty Difficulty
+    {
+        get => _run.Difficulty;
+        set
+        {
+            if (!Enum.IsDefined(value) || _run.Difficulty == value) return;
+            _run.Difficulty = _saved.Difficulty = value;
+            Changed();
+        }
+    }
+
     // ---- controls -----------------------------------------------------------------------------
 
     public int ActionCount => KeyBindings.Actions.Length;

@@ -17,6 +17,8 @@ public sealed class Settings
     /// <summary>The mixer's master "volume", in decibels.</summary>
     public float Volume;
     public KeyBindings Bindings = new();
+    /// <summary>The computer cars' difficulty, chosen on the map screen.</summary>
+    public Redline.Game.race.Difficulty Difficulty = Redline.Game.race.Difficulty.Normal;
 
     public Settings Clone()
     {
@@ -32,6 +34,7 @@ public sealed class Settings
         Height = Math.Clamp(Height, MinHeight, MaxHeight);
         RenderScale = Math.Clamp(RenderScale, MinScale, MaxScale);
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, MinVolume, MaxVolume) : 0f;
+        if (!Enum.IsDefined(Difficulty)) Difficulty = Redline.Game.race.Difficulty.Normal;
     }
 
     /// <summary>The largest window when the display's size is not known: a 4K screen.</summary>

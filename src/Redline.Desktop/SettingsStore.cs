@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Raylib_cs;
+using Redline.Game.race;
 using Redline.Platform.Storage;
 
 namespace Redline.Desktop;
@@ -88,6 +89,7 @@ public sealed class SettingsStore
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
             w.WriteNumber("renderScale", s.RenderScale);
             w.WriteNumber("volume", s.Volume);
+            w.WriteString("difficulty", RaceDifficulty.Word(s.Difficulty));
             w.WriteStartObject("controls");
             for (int a = 0; a < KeyBindings.Actions.Length; a++)
             {
@@ -127,6 +129,8 @@ public sealed class SettingsStore
         s.ShowFrameRate = Bool(root, "showFrameRate", s.ShowFrameRate);
         s.RenderScale = Int(root, "renderScale", s.RenderScale);
         s.Volume = root.TryGetProperty("volume", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? (float)d : s.Volume;
+        if (root.TryGetProperty("difficulty", out var level) && level.ValueKind == JsonValueKind.String)
+            s.Difficulty = RaceDifficulty.Parse(level.GetString());
         if (root.TryGetProperty("controls", out var controls) && controls.ValueKind == JsonValueKind.Object)
             ReadControls(controls, s.Bindings);
         s.Clamp();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;
+using Redline.Game.race;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 
@@ -48,12 +49,26 @@ public sealed class ComputerDriver : Behaviour
     /// <summary>Below this speed the run-off brake is released and the car coasts to a halt (braking harder would reverse it).</summary>
     public float coastBelowKph = 14f;
 
+    /// <summary>How hard this car races; read from the map screen's choice when the car starts.</summary>
+    public Difficulty difficulty;
+    /// <summary>Easy: share of the throttle kept, how much of it goes in a bend (at full lock), seconds late off the grid, and how far ahead of the player (m) it eases off to what share.</summary>
+    public float easyPower = 0.8f;
+    public float easyBendLift = 0.5f;
+    public float easyLateStart = 0.6f;
+    public float easyLeadMetres = 120f;
+    public float easyLeadThrottle = 0.5f;
+    /// <summary>Hard: share of the throttle, and seconds into a brake zone before it brakes.</summary>
+    public float hardPower = 1.3f;
+    public float hardLateBrake = 0.35f;
+
     public enum Stage { Following, Reversing, PullingAway, RunOff, Retired }
 
     [NotCopied] private Stage _stage;
     [NotCopied] private float _slowFor, _phase, _side;
     [NotCopied] private bool _coasting;
     [NotCopied] private int _stuckNode = -1, _failures, _resets;
+    [NotCopied] private float _released, _braking, _nodeSpacing;
+    [NotCopied] private inputManager? _player;
     private inputManager? _input;
     private controller? _car;
     private RigidBody? _body;
@@ -74,6 +89,18 @@ public sealed class ComputerDriver : Behaviour
         _car = GetComponent<controller>();
         _body = GetComponent<RigidBody>();
         _path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
+        difficulty = RaceDifficulty.Current(Engine);
+        if (difficulty == Difficulty.Easy && selfDrive) FindPlayer();
+    }
+
+    private void FindPlayer()
+    {
+        _player = Engine.FindWithTag(Tags.Player)?.GetComponent<inputManager>();
+        var nodes = _path?.nodes;
+        if (nodes == null || nodes.Count < 2) return;
+        float length = 0;
+        for (int i = 1; i < nodes.Count; i++) length += Vector3.Distance(nodes[i - 1].Transform.Position, nodes[i].Transform.Position);
+        _nodeSpacing = length / (nodes.Count - 1);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -96,9 +123,30 @@ public sealed class ComputerDriver : Behaviour
         float vertical = _input.vertical, horizontal = _input.horizontal;
         if (_stage == Stage.RunOff) RunOff(ref vertical, ref horizontal);
         else if (recover) Recover(ref vertical, ref horizontal);
+        if (_stage == Stage.Following && difficulty != Difficulty.Normal) Race(ref vertical, horizontal);
         if (_stage == Stage.Retired) vertical = horizontal = 0f;
         _input.vertical = vertical;
         _input.horizontal = horizontal;
+    }
+
+    // Normal never comes here, so its cars drive exactly as they always did.
+    private void Race(ref float vertical, float horizontal)
+    {
+        float dt = Engine.Clock.DeltaTime;
+        bool held = _body?.isKinematic ?? false;
+        if (!held) _released += dt;
+        if (difficulty == Difficulty.Hard)
+        {
+            // Later braking: the first moments of a brake zone stay on the throttle.
+            _braking = _input!.acceleration < 0 ? _braking + dt : 0f;
+            if (_braking > 0 && _braking <= hardLateBrake) vertical = -_input.acceleration;
+            if (vertical > 0) vertical *= hardPower;
+            return;
+        }
+        if (_released <= easyLateStart) { vertical = 0f; return; }
+        if (vertical <= 0) return;
+        vertical *= easyPower * (1f - easyBendLift * MathF.Min(1f, MathF.Abs(horizontal)));
+        if (_player != null && (_input!.currentNode - _player.currentNode) * _nodeSpacing > easyLeadMetres) vertical *= easyLeadThrottle;
     }
 
     private void RunOff(ref float vertical, ref float horizontal)

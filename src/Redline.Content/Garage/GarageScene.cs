@@ -87,6 +87,8 @@ public static class GarageScene
     public static readonly Vector3 FinalCameraPosition = new(-4.4f, 2.3f, 6.1f);
     public const float CameraGlideRate = 3f;
 
+    public const string UpgradeFigureLineName = "upgradeFigure";
+
     private static readonly ImmutableArray<string> KindCaptions = ImmutableArray.Create("ENGINE", "HANDLING", "NITROUS", "WHEELS", "SPOILER", "PAINT");
     private static readonly ImmutableArray<string> KindBlurbs = ImmutableArray.Create("POWER", "GRIP", "BOOST", "RIMS", "AERO", "COLOUR");
 
@@ -120,7 +122,8 @@ public static class GarageScene
         var audio = BuildAudio(scene);
 
         var carrier = scene.CreateObject(Names.mapSelector);
-        carrier.AddComponent<DataHandler>();
+        // The saved difficulty; on a later visit this carrier gives way to the kept one, which has it already.
+        carrier.AddComponent<DataHandler>().difficulty = settings?.Difficulty ?? Difficulty.Normal;
 
         var garage = scene.CreateObject(GarageNames.Manager);
         var list = garage.AddComponent<vehicleList>();
@@ -140,7 +143,7 @@ public static class GarageScene
         if (settings != null) OptionsScreen.Build(scene, manager.DeafaultCanvas!, settings, audio);
         BuildVehicleSelect(scene, manager, list, audio);
         BuildShop(scene, manager, list, audio);
-        var raceButtons = BuildMapSelect(scene, manager, loader, audio);
+        var raceButtons = BuildMapSelect(scene, manager, loader, audio, settings);
         BuildLoading(scene, loader);
 
         var levels = scene.CreateObject(GarageNames.LevelManager).AddComponent<LevelManager>();
@@ -379,6 +382,12 @@ public static class GarageScene
         Bind(kinds[4], shop.spoilerUpgradeButton, audio);
         Bind(kinds[5], shop.colorUpgradeButton, audio);
 
+        // What the next level of the open kind does, just above the strip.
+        var figure = canvas.AddComponent<UpgradeFigureLine>();
+        figure.shop = shop;
+        figure.list = list;
+        figure.label = Label(canvas, UpgradeFigureLineName, Bottom, new Vector2(0, 380), new Vector2(1300, 50), "", 36, Money, bold: true);
+
         var controls = canvas.AddComponent<ShopRowControls>();
         controls.shop = shop;
         controls.exitButton = exit.SceneObject;
@@ -397,7 +406,7 @@ public static class GarageScene
         b.onClick.AddListener(audio.clickFx);
     }
 
-    private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio)
+    private static Button[] BuildMapSelect(Scene scene, awakeManager manager, Loadingscreen loader, AudioManager audio, IDesktopSettings? settings)
     {
         var canvas = Canvas(scene, GarageNames.MapCanvas);
         canvas.SetActive(false);
@@ -410,6 +419,7 @@ public static class GarageScene
         back.onClick.AddListener(manager.DeafaultCanvasStartButton);
         back.onClick.AddListener(audio.clickFx);
         Label(canvas, "heading", Top, new Vector2(0, -50), new Vector2(900, 70), "SELECT TRACK", 60, Text, bold: true);
+        DifficultyButtons.Build(canvas, settings, audio.clickFx);
 
         // The eight map buttons down the left.
         Action[] pick = { maps.map1, maps.map2, maps.map3, maps.map4, maps.map5, maps.map6, maps.map7, maps.map8 };

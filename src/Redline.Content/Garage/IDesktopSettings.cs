@@ -1,3 +1,5 @@
+using Redline.Game.race;
+
 namespace Redline.Content.Garage;
 
 /// <summary>
@@ -35,4 +37,7 @@ public interface IDesktopSettings
     /// <summary>What the last capture or reset did to other actions ("" when nothing to say).</summary>
     string Notice { get; }
     void ResetControls();
+
+    /// <summary>The race difficulty the map screen shows and sets; kept with the settings.</summary>
+    Difficulty Difficulty { get => Difficulty.Normal; set { } }
 }

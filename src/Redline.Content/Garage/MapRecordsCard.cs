@@ -34,6 +34,7 @@ public sealed class MapRecordsCard : Behaviour
 
     [NotCopied] private RecordBook? _book;
     [NotCopied] private int _map = -1, _mode = -1;
+    [NotCopied] private Difficulty _difficulty;
 
     /// <summary>The map whose panel is shown (1…8), or 0.</summary>
     public int ShownMap
@@ -62,14 +63,21 @@ public sealed class MapRecordsCard : Behaviour
 
     protected override void Update()
     {
-        _book ??= RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info);
         int map = ShownMap, mode = chosenMode();
-        if (map == _map && mode == _mode) return;
-        _map = map; _mode = mode;
+        var difficulty = RaceDifficulty.Counts(mode) ? RaceDifficulty.Current(Engine) : Difficulty.Normal;
+        if (_book == null || _book.Difficulty != difficulty)
+        {
+            _book = RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info, difficulty);
+            _map = -1;
+        }
+        if (map == _map && mode == _mode && difficulty == _difficulty) return;
+        _map = map; _mode = mode; _difficulty = difficulty;
         var name = track(map);
         var best = name == null ? null : _book.Best(name, mode);
         if (time != null) time.text = best == null ? NoTime : RaceTime.Format(best.Steps);
-        if (car != null) car.text = best == null ? "NO TIME YET IN " + ModeCaption(mode) : best.Car.ToUpperInvariant() + " · " + ModeCaption(mode);
+        // Easy and Hard keep bests of their own in Drag and Duo: the caption says whose.
+        var caption = difficulty == Difficulty.Normal ? ModeCaption(mode) : ModeCaption(mode) + " " + RaceDifficulty.Caption(difficulty);
+        if (car != null) car.text = best == null ? "NO TIME YET IN " + caption : best.Car.ToUpperInvariant() + " · " + caption;
     }
 
     private static string ModeCaption(int mode) => mode switch { 2 => "TIME TRIAL", 3 => "DUO", _ => "DRAG" };
@@ -86,8 +94,10 @@ public sealed class MapRecordsCard : Behaviour
     public void confirmClear()
     {
         var name = track(ShownMap);
-        _book ??= RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info);
-        if (name != null) _book.ClearTrack(name);
+        // Every difficulty's records of the map go.
+        if (name != null)
+            foreach (var d in RaceDifficulty.All) RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info, d).ClearTrack(name);
+        _book = null;
         _map = -1;
         confirm?.SetActive(false);
     }

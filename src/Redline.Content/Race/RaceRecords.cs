@@ -65,7 +65,7 @@ public sealed class RaceRecords : Behaviour
         if (_player == null) { Enabled = false; return; }
         var car = _player.SceneObject;
 
-        Book = RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info);
+        Book = RecordBook.ForMode(RecordBook.FolderOf(Engine.Prefs.FilePath), Mode, RaceDifficulty.Current(Engine), Engine.Log.Info);
         PreviousBest = Book.Best(Track, Mode);
 
         bool ghostMode = Mode == 2 || ghostInAllModes;

@@ -287,7 +287,7 @@ public static class RaceSceneContent
         r.GameOver = gameOver;
 
         BuildStandings(canvasObject, r, setup.Opponents.Count + setup.PlacedOpponents.Count + 1);
-        BuildResultPanels(canvasObject, r);
+        BuildResultPanels(canvasObject, r, scene.Engine is { } engine ? RaceDifficulty.Current(engine) : Difficulty.Normal);
         BuildPauseMenu(canvasObject, r, setup.TrackTitle);
     }
 
@@ -440,19 +440,19 @@ public static class RaceSceneContent
         return p;
     }
 
-    private static void BuildResultPanels(SceneObject canvas, RaceScene r)
+    private static void BuildResultPanels(SceneObject canvas, RaceScene r, Difficulty difficulty)
     {
-        var first = ResultPanel(canvas, "drag first", "1ST PLACE", UiTheme.Gold, "You took the drag race!", "$" + GameManager.FirstPrize);
-        var second = ResultPanel(canvas, "drag second", "2ND PLACE", UiTheme.Silver, "So close. The podium pays.", "$" + GameManager.SecondPrize);
-        var third = ResultPanel(canvas, "drag third", "3RD PLACE", UiTheme.Bronze, "On the podium.", "$" + GameManager.ThirdPrize);
+        var first = ResultPanel(canvas, "drag first", "1ST PLACE", UiTheme.Gold, "You took the drag race!", "$" + RaceDifficulty.Prize(GameManager.FirstPrize, difficulty));
+        var second = ResultPanel(canvas, "drag second", "2ND PLACE", UiTheme.Silver, "So close. The podium pays.", "$" + RaceDifficulty.Prize(GameManager.SecondPrize, difficulty));
+        var third = ResultPanel(canvas, "drag third", "3RD PLACE", UiTheme.Bronze, "On the podium.", "$" + RaceDifficulty.Prize(GameManager.ThirdPrize, difficulty));
         var dragRetry = ResultPanel(canvas, "drag retry", "YOU LOST", UiTheme.RaceRed, "Finish in the top three to win a prize.", null);
         r.DragPanels = new ModePanels(first, second, third, dragRetry);
 
-        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", UiTheme.Gold, "First across the line takes it all.", "$" + GameManager.DuoPrize);
+        var duoWin = ResultPanel(canvas, "duo win", "YOU WIN!", UiTheme.Gold, "First across the line takes it all.", "$" + RaceDifficulty.Prize(GameManager.DuoPrize, difficulty));
         var duoRetry = ResultPanel(canvas, "duo retry", "YOU LOST", UiTheme.RaceRed, "Only first place wins a duel.", null);
         r.DuoPanels = new ModePanels(duoWin, null, null, duoRetry);
 
-        var ttWin = ResultPanel(canvas, "timetrial win", "BEAT THE CLOCK!", UiTheme.Gold, "You reached the finish in time.", "$" + GameManager.FirstPrize);
+        var ttWin = ResultPanel(canvas, "timetrial win", "BEAT THE CLOCK!", UiTheme.Gold, "You reached the finish in time.", "$" + RaceDifficulty.Prize(GameManager.FirstPrize, difficulty));
 
         // A lost time trial leaves the race running: a banner, not a full panel.
         var ttRetry = Box(canvas, "timetrial retry", Top, new Vector2(0, -200), new Vector2(760, 210), UiTheme.GlassLight, 28, pivot: new Vector2(0.5f, 1), outline: UiTheme.RaceRed);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Redline.Game.race;
 using Redline.Platform.Storage;
 
 namespace Redline.Content.Records;
@@ -28,29 +29,43 @@ public sealed class RecordBook
     private bool _saveFailing;
     private bool _unreadable;
 
-    private RecordBook(string? folder, Action<string>? report)
+    private RecordBook(string? folder, Action<string>? report, Difficulty difficulty)
     {
         Folder = folder;
         _report = report;
+        Difficulty = difficulty;
     }
+
+    /// <summary>
+    /// Which difficulty's bests this book keeps. Normal's (and every Time Trial's) live in records.json as
+    /// they always did; Easy and Hard each have a file of their own beside it, so an older game reading
+    /// records.json sees exactly what it wrote.
+    /// </summary>
+    public Difficulty Difficulty { get; }
+
+    public static string FileNameFor(Difficulty d) => d == Difficulty.Normal ? FileName : "records-" + RaceDifficulty.Word(d) + ".json";
 
     /// <summary>The data folder, or null for a book in memory.</summary>
     public string? Folder { get; }
-    public string? FilePath => Folder == null ? null : Path.Combine(Folder, FileName);
+    public string? FilePath => Folder == null ? null : Path.Combine(Folder, FileNameFor(Difficulty));
     /// <summary>Why the file on disk was not used, or null.</summary>
     public string? LoadProblem { get; private set; }
     /// <summary>Why the latest save failed, or null.</summary>
     public string? SaveProblem { get; private set; }
 
-    public static RecordBook InMemory() => new(null, null);
+    public static RecordBook InMemory() => new(null, null, Difficulty.Normal);
 
     /// <summary>Opens the book of <paramref name="folder"/> (null: in memory). Never throws for a bad file.</summary>
-    public static RecordBook Open(string? folder, Action<string>? report = null)
+    public static RecordBook Open(string? folder, Action<string>? report = null, Difficulty difficulty = Difficulty.Normal)
     {
-        var book = new RecordBook(folder, report);
+        var book = new RecordBook(folder, report, difficulty);
         book.Load();
         return book;
     }
+
+    /// <summary>The book a race in <paramref name="mode"/> at <paramref name="difficulty"/> counts in: Time Trial has no computer cars, so one book serves every difficulty.</summary>
+    public static RecordBook ForMode(string? folder, int mode, Difficulty difficulty, Action<string>? report = null) =>
+        Open(folder, report, RaceDifficulty.Counts(mode) ? difficulty : Difficulty.Normal);
 
     /// <summary>The data folder of a game whose saved progress is in <paramref name="preferencesFile"/>.</summary>
     public static string? FolderOf(string? preferencesFile) =>
@@ -95,7 +110,8 @@ public sealed class RecordBook
 
     /// <summary>Where the ghost of the best run of a track and mode is kept, or null for a book in memory.</summary>
     public string? GhostPath(string track, int mode) =>
-        Folder == null ? null : Path.Combine(Folder, GhostFolderName, SafeName(track) + "-" + ModeName(mode) + GhostFile.Extension);
+        Folder == null ? null : Path.Combine(Folder, GhostFolderName, SafeName(track) + "-" + ModeName(mode)
+            + (Difficulty == Difficulty.Normal ? "" : "-" + RaceDifficulty.Word(Difficulty)) + GhostFile.Extension);
 
     /// <summary>Writes the book; a failure is reported once and the records stay in memory. True when written.</summary>
     public bool Save()

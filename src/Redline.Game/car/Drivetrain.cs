@@ -42,16 +42,18 @@ public static class Drivetrain
     /// <summary>
     /// Drag, motor torque from the revs of the previous tick, the revs (rev limiter or the gear's target,
     /// capped 1000 above the limit), the wheels' torques and the gearbox. <paramref name="wheelsRPM"/> is
-    /// the mean wheel revs the caller measured (0 when it measures none). True when the gear changed.
+    /// the mean wheel revs the caller measured (0 when it measures none); <paramref name="powerFactor"/>
+    /// scales the power curve (an engine upgrade). True when the gear changed.
     /// </summary>
     public static bool calculateEnginePower(
         RigidBody body, WheelCollider[] wheels, Curve enginePower, float[] gears, float[] gearChangeSpeed,
         float maxRPM, float minRPM, float smoothTime, int drive, float vertical, float wheelsRPM, float lastValue,
         bool reverse, float deltaTime,
-        ref float engineRPM, ref bool flag, ref bool test, ref float totalPower, ref float brakPower, ref float KPH, ref int gearNum)
+        ref float engineRPM, ref bool flag, ref bool test, ref float totalPower, ref float brakPower, ref float KPH, ref int gearNum,
+        float powerFactor = 1f)
     {
         body.drag = vertical != 0 ? 0.005f : 0.1f;
-        totalPower = enginePower.Evaluate(engineRPM) * 3.6f * vertical;
+        totalPower = enginePower.Evaluate(engineRPM) * powerFactor * 3.6f * vertical;
 
         if (engineRPM >= maxRPM || flag)
         {

@@ -45,7 +45,17 @@ public class carModifier : Behaviour
     [NotCopied] private string? keysFor;
     [NotCopied] private string keyEngine = "", keyColor = "", keyHandling = "", keyNitrus = "", keySpoiler = "", keyWheel = "";
 
-    protected override void Start() => updateValues();
+    /// <summary>What one level of each driving kind adds to the stock car: engine power, nitrous push, steering and sideways grip, forward grip.</summary>
+    public const float EnginePerLevel = 0.06f;
+    public const float NitrusPerLevel = 0.08f;
+    public const float HandlingPerLevel = 0.04f;
+    public const float WheelPerLevel = 0.06f;
+
+    protected override void Start()
+    {
+        updateValues();
+        applyDriving();
+    }
 
     protected override void Update()
     {
@@ -78,8 +88,26 @@ public class carModifier : Behaviour
         I_nitrusUpgrade = prefs.GetInt(keyNitrus);
         I_spoilerUpgrade = prefs.GetInt(keySpoiler);
         I_wheelUpgrade = prefs.GetInt(keyWheel);
+        markOwned();
         applySpoilerUpgrade();
         applyColorUpgrade();
+    }
+
+    /// <summary>The factor a kind's level gives its driving values: 1 + per level × level, 1 for a kind the car does not offer.</summary>
+    public static float Factor(bool offered, int level, float perLevel) => offered && level > 0 ? 1f + perLevel * level : 1f;
+
+    /// <summary>
+    /// Hands the engine, nitrous, handling and wheel levels to the car's driving model. The stock car
+    /// keeps factors of exactly 1, so it drives as it did before upgrades did anything.
+    /// </summary>
+    public void applyDriving()
+    {
+        var c = controllerRef;
+        if (c == null) return;
+        c.powerFactor = Factor(engineUpgrade, I_engineUpgrade, EnginePerLevel);
+        c.nitrusFactor = Factor(nitrusUpgrade, I_nitrusUpgrade, NitrusPerLevel);
+        c.steerFactor = c.sideGripFactor = Factor(handlingUpgrade, I_handlingUpgrade, HandlingPerLevel);
+        c.forwardGripFactor = Factor(wheelUpgrade, I_wheelUpgrade, WheelPerLevel);
     }
 
     /// <summary>Stores the first level (engine, colour, handling, nitrous, spoiler, wheel) that differs from the store, and marks it paid.</summary>
@@ -129,6 +157,18 @@ public class carModifier : Behaviour
         if (renderer == null) return;
         var material = L_colorUpgrade[LookIndex(I_colorUpgrade, L_colorUpgrade.Length)];
         if (material != null) renderer.material = material;
+    }
+
+    // The stored level was paid for, in this run or an earlier one: it and the levels under it are owned.
+    // Without this a new run priced them again and a player could not go back to a level already bought.
+    private void markOwned()
+    {
+        updatePrices(P_engineUpgrade, I_engineUpgrade);
+        updatePrices(P_colorUpgrade, I_colorUpgrade);
+        updatePrices(P_handlingUpgrade, I_handlingUpgrade);
+        updatePrices(P_nitrusUpgrade, I_nitrusUpgrade);
+        updatePrices(P_spoilerUpgrade, I_spoilerUpgrade);
+        updatePrices(P_wheelUpgrade, I_wheelUpgrade);
     }
 
     private static void updatePrices(int[] list, int level)

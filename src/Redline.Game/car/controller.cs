@@ -74,6 +74,13 @@ public class controller : Behaviour
     private float totalPower;
     private bool flag;
 
+    // What the car's upgrade levels make of it (1: stock); its upgrade component sets them when the race starts.
+    public float powerFactor = 1f;
+    public float nitrusFactor = 1f;
+    public float steerFactor = 1f;
+    public float sideGripFactor = 1f;
+    public float forwardGripFactor = 1f;
+
     [NotCopied] private int radiusSteps;
     [NotCopied] private bool inGarage;
 
@@ -131,14 +138,14 @@ public class controller : Behaviour
 
     private void animateWheels() => WheelSet.Animate(wheels, wheelMesh);
 
-    private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
+    private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal * steerFactor);
 
     private void calculateEnginePower()
     {
         wheelRPM();
         bool shifted = Drivetrain.calculateEnginePower(rigidbody, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
             (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
-            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
+            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum, powerFactor);
         if (shifted && !CompareTag(Tags.AI)) manager?.changeGear();
     }
 
@@ -188,8 +195,8 @@ public class controller : Behaviour
             sidewaysFriction = wheels[0].sidewaysFriction;
 
             float grip = KPH * handBrakeFrictionMultiplier / 300 + 1;
-            forwardFriction.extremumValue = forwardFriction.asymptoteValue = grip;
-            sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = grip;
+            forwardFriction.extremumValue = forwardFriction.asymptoteValue = grip * forwardGripFactor;
+            sidewaysFriction.extremumValue = sidewaysFriction.asymptoteValue = grip * sideGripFactor;
             for (int i = 0; i < 4; i++)
             {
                 wheels[i].forwardFriction = forwardFriction;
@@ -218,7 +225,7 @@ public class controller : Behaviour
         if (IM.boosting && v > 0)
         {
             CarEffects?.startNitrusEmitter();
-            rigidbody.AddForce(Transform.Forward * 5000);
+            rigidbody.AddForce(Transform.Forward * (5000 * nitrusFactor));
         }
         else
         {

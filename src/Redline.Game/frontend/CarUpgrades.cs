@@ -165,6 +165,8 @@ public class CarUpgrades : Behaviour
     {
         // A kind without levels would open a row that back could never close.
         if (kindButton == null || prices == null || prices.Length == 0) return false;
+        // The car's levels as stored, with the ones paid for in an earlier run marked owned.
+        modifier()?.updateValues();
         xPointer = firstX;
         generatedArray = new SceneObject?[prices.Length];
         var key = Keys.Level(carName(), kindWord);

@@ -2,10 +2,12 @@ using Redline.Platform.Scenes;
 
 namespace Redline.Game.race;
 
-/// <summary>Carries the chosen race mode (1 Drag, 2 Time Trial, 3 Duo) across scene loads.</summary>
+/// <summary>Carries the chosen race mode (1 Drag, 2 Time Trial, 3 Duo) and the difficulty across scene loads.</summary>
 public class DataHandler : Behaviour
 {
     public int TrackSel;
+    /// <summary>Set by the map screen; unlike the mode it is kept between garage visits (and saved by the desktop).</summary>
+    public Difficulty difficulty;
 
     protected override void Awake()
     {

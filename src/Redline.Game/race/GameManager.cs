@@ -62,6 +62,9 @@ public class GameManager : Behaviour, IGearDisplay
     public const int ThirdPrize = 35000;
     public const int DuoPrize = 80000;
 
+    /// <summary>The race's difficulty, from the map screen's choice when the race is made; it scales the prizes.</summary>
+    public Difficulty difficulty;
+
     // Per-car parts in car order, looked up once so the refresh and the countdown do no searching.
     [NotCopied] private controller?[] carControllers = Array.Empty<controller?>();
     [NotCopied] private inputManager?[] carInputs = Array.Empty<inputManager?>();
@@ -89,6 +92,7 @@ public class GameManager : Behaviour, IGearDisplay
 
     protected override void Awake()
     {
+        difficulty = RaceDifficulty.Current(Engine);
         // 1. The selected car takes the start marker's place. A stored index outside the roster (an
         //    edited or damaged preferences file) races the nearest car, as the garage shows it.
         int k = Engine.Prefs.GetInt(Keys.pointer, 0);
@@ -328,8 +332,9 @@ public class GameManager : Behaviour, IGearDisplay
     public void ThirdWin() => pay(ThirdPrize);
     public void Duopassed() => pay(DuoPrize);
 
-    private void pay(int amount)
+    private void pay(int prize)
     {
+        int amount = RaceDifficulty.Prize(prize, difficulty);
         // A balance at the top of the integer range stays there instead of wrapping negative.
         long sum = (long)Engine.Prefs.GetInt(Keys.currency, 0) + amount;
         Engine.Prefs.SetInt(Keys.currency, (int)Math.Min(sum, int.MaxValue));

@@ -108,7 +108,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void Paid_levels_are_free_for_the_rest_of_the_run_and_priced_again_in_a_new_one()
+    public void Paid_levels_stay_owned_for_the_rest_of_the_run_and_in_a_new_one()
     {
         var prefs = PreferencesStore.InMemory();
         var g = Shop(2500, prefs: prefs);
@@ -119,18 +119,21 @@ public class ShopTests
         g.Click(Keys.engineUpgrade);
         Assert.Equal(new[] { "owned", "owned", "selected", "4000" }, g.LevelLabels(Keys.engineUpgrade));
 
-        // A new run starts from the content's prices: a paid lower level cannot be picked, and the selected
-        // level, priced again, is not paid for a second time, though the balance would cover either.
+        // A new run knows the stored level was paid for: it and the levels under it are owned, so going
+        // back to level 1 costs nothing, and the level above is still priced.
         Assert.Equal(0, prefs.GetInt(Keys.currency));
         prefs.SetInt(Keys.currency, 10000);
         var next = new GarageRig(prefs: prefs);
         next.OpenShop();
         next.Click(Keys.engineUpgrade);
-        Assert.Equal(new[] { "owned", "1000", "selected", "4000" }, next.LevelLabels(Keys.engineUpgrade));
+        Assert.Equal(new[] { "owned", "owned", "selected", "4000" }, next.LevelLabels(Keys.engineUpgrade));
         next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 1));
-        next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 2));
-        Assert.Equal(2, prefs.GetInt("Rookie" + Keys.engineUpgrade));
+        Assert.Equal(1, prefs.GetInt("Rookie" + Keys.engineUpgrade));
         Assert.Equal(10000, prefs.GetInt(Keys.currency));
+        Assert.Equal(new[] { "owned", "selected", "owned", "4000" }, next.LevelLabels(Keys.engineUpgrade));
+        next.Click(GarageNames.LevelButton(Keys.engineUpgrade, 3));
+        Assert.Equal(6000, prefs.GetInt(Keys.currency));
+        Assert.Equal(3, prefs.GetInt("Rookie" + Keys.engineUpgrade));
     }
 
     [Fact]
@@ -181,8 +184,9 @@ public class ShopTests
         var modifier = g.Templates[0].GetComponent<carModifier>()!;
         Assert.Same(modifier.L_colorUpgrade[0], car.FindChild("bodyVisual")!.GetComponent<MeshRenderer>()!.material);
 
+        // A stored level past the end was paid for past every level the list still has.
         g.Click(Keys.spoilerUpgrade);
-        Assert.Equal(new[] { "owned", "800", "selected" }, g.LevelLabels(Keys.spoilerUpgrade));
+        Assert.Equal(new[] { "owned", "owned", "selected" }, g.LevelLabels(Keys.spoilerUpgrade));
     }
 
     [Fact]

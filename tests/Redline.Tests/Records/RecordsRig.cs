@@ -60,11 +60,13 @@ public sealed class RecordsRig
     }
 
     /// <summary>Picks the mode in the garage stand-in and loads the track.</summary>
-    public RecordsRig Start(int mode)
+    public RecordsRig Start(int mode, Difficulty difficulty = Difficulty.Normal)
     {
         Host.Start(Scenes.awakeScene);
         Host.Step(0.02f);
-        Engine.Find(Names.mapSelector)!.GetComponent<DataHandler>()!.selectTrack(mode);
+        var carrier = Engine.Find(Names.mapSelector)!.GetComponent<DataHandler>()!;
+        carrier.selectTrack(mode);
+        carrier.difficulty = difficulty;
         Engine.LoadSceneNow(TrackScene);
         return this;
     }
