@@ -5,17 +5,17 @@ using System.Reflection;
 
 namespace Redline.Platform.Scenes;
 
-/// <summary>
-/// Deep copy of an object hierarchy with its components. References to objects, transforms or components
-/// inside the source are remapped to their copies; references outside stay; arrays and lists are copied
-/// element by element; every other reference (meshes, materials, clips, curves) stays shared.
-/// </summary>
 /// <summary>A value that a copy duplicates (remapping what it refers to) instead of sharing.</summary>
 public interface ICopiedWithRemap
 {
     object CopyWith(Func<object?, object?> map);
 }
 
+/// <summary>
+/// Deep copy of an object hierarchy with its components. References to objects, transforms or components
+/// inside the source are remapped to their copies; references outside stay; arrays and lists are copied
+/// element by element; every other reference (meshes, materials, clips, curves) stays shared.
+/// </summary>
 internal static class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();

@@ -16,7 +16,7 @@ public sealed class Button : Widget
     public readonly UiEvent onRelease = new();
     /// <summary>Keys that press and release this button like the pointer does.</summary>
     public readonly List<Key> Bindings = new();
-    /// <summary>Label text for the renderer's focus outline and tests; optional.</summary>
+    /// <summary>What the renderer fills the button with at rest, under the pointer, pressed and switched off.</summary>
     public Color NormalColor = new(0.12f, 0.12f, 0.16f, 0.9f);
     public Color HoverColor = new(0.22f, 0.22f, 0.3f, 0.95f);
     public Color PressedColor = new(0.85f, 0.1f, 0.1f, 1f);
