@@ -36,6 +36,29 @@ public class MapTableTests
         Assert.Equal(lanes * TrackLayout.LaneWidth + 2 * TrackLayout.Shoulder, layout.HalfWidth * 2f, 0.01f);
     }
 
+    // The map screen's weather words, odd spelling included.
+    private static readonly Dictionary<Weather, string> WeatherWords = new()
+    {
+        [Weather.Sunny] = "SUNNY", [Weather.Rain] = "RAINY", [Weather.Night] = "NIGHT", [Weather.Clear] = "CLEAR",
+        [Weather.Snow] = "SONW", [Weather.Sunset] = "SUNSET", [Weather.Dawn] = "DAWN",
+    };
+
+    [Fact]
+    public void The_map_screen_shows_what_each_map_file_holds()
+    {
+        // The screen's rows are kept by hand beside the map files: they must not drift apart.
+        Assert.Equal(8, Redline.Game.frontend.MapManager.Maps.Count);
+        for (int i = 0; i < 8; i++)
+        {
+            var row = Redline.Game.frontend.MapManager.Maps[i];
+            var map = ShippedCars.Source.LoadMap(GameContent.Tracks[i].File);
+            Assert.Equal(map.Name, row.name);
+            Assert.Equal(map.Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture), row.lanes);
+            Assert.Equal(WeatherWords[map.Weather], row.senario);
+            Assert.Equal(map.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m", row.length);
+        }
+    }
+
     [Fact]
     public void The_build_list_is_the_garage_then_eight_maps_then_the_two_extra_tracks()
     {
