@@ -206,7 +206,10 @@ public class GameManager : Behaviour, IGearDisplay
         else freezePlayers();
 
         if (timeLeftText == null) return;
+        // "GO!" comes with the release: a player who presses at "GO!" goes at once. Until then the last
+        // number, 1, stays up.
         if (timeLeft > 1) writeNumber(timeLeftText, timeLeft, ref shownCount);
+        else if (timeLeft > 0) writeNumber(timeLeftText, 1, ref shownCount);
         else
         {
             // Past the numbers: forget the last one so a content-set timeLeft that climbs again redraws it.

@@ -324,9 +324,11 @@ public sealed class Engine
 
         // Physics steps. A trigger may stop time (a referee at the finish): no further step runs then.
         clock.Accumulator += (double)dt * clock.TimeScale;
+        bool stepped = false;
         while (clock.TimeScale > 0 && clock.Accumulator >= GameClock.FixedStep - 1e-6)
         {
             clock.Accumulator -= GameClock.FixedStep;
+            stepped = true;
             clock.InFixedStep = true;
             var list = Behaviours();
             for (int i = 0; i < list.Length; i++)
@@ -339,7 +341,18 @@ public sealed class Engine
             clock.InFixedStep = false;
             if (_active.HasPhysics) _active.Physics.DeliverTriggers();
         }
-        if (clock.TimeScale == 0) clock.Accumulator = 0;
+        if (clock.TimeScale == 0)
+        {
+            // Time stopped in a step: the rest of this frame's time never passed, so no wait due later in
+            // the frame ends and the frame's work sees only the time up to the stop.
+            if (stepped && clock.Accumulator > 0 && clock.FrameDelta > 0)
+            {
+                double unused = Math.Min(clock.Accumulator, clock.FrameDelta);
+                clock.Time -= unused;
+                clock.FrameDelta = (float)(clock.FrameDelta - unused);
+            }
+            clock.Accumulator = 0;
+        }
 
         // Frame work.
         var frameList = Behaviours();
