@@ -12,6 +12,7 @@ public static class Program
         ("race", o => { RaceBench.Run(o); RecordsBench.Run(o); }),
         ("load", o => LoadBench.Run(o)),
         ("maps", o => MapBench.Run(o)),
+        ("motion", o => MotionBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
         ("audio", o => AudioBench.Run(o)),
     };

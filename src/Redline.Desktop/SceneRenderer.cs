@@ -99,7 +99,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam != null)
         {
             var t = cam.Transform;
-            pos = t.Position; fwd = t.Forward; up = t.Up;
+            // Drawn between the last two physics steps, like everything the steps move.
+            var q = t.DrawnRotation;
+            pos = t.DrawnPosition; fwd = Vector3.Transform(Vector3.UnitZ, q); up = Vector3.Transform(Vector3.UnitY, q);
             fov = Math.Clamp(cam.fieldOfView, 1f, 170f);
             near = MathF.Max(0.01f, cam.nearClipPlane);
             far = MathF.Max(near + 0.1f, cam.farClipPlane);
@@ -108,10 +110,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // No camera yet: a plain view from behind the player's car.
             var t = _player.Transform;
-            var back = t.Forward; back.Y = 0;
+            var back = Vector3.Transform(Vector3.UnitZ, t.DrawnRotation); back.Y = 0;
             back = back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitZ;
-            var target = t.Position + new Vector3(0, 1, 0);
-            pos = t.Position - back * 9f + new Vector3(0, 3.5f, 0);
+            var carAt = t.DrawnPosition;
+            var target = carAt + new Vector3(0, 1, 0);
+            pos = carAt - back * 9f + new Vector3(0, 3.5f, 0);
             fwd = Vector3.Normalize(target - pos); up = Vector3.UnitY;
         }
         else
@@ -262,7 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var gm = _meshes.Get(r.mesh!, _frame);
         if (gm.Chunks.Length == 0) return;
-        var world = r.Transform.LocalToWorld;
+        var world = r.Transform.DrawnLocalToWorld;
         var model = world * Flip;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
@@ -458,7 +461,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var bt = _bodies[b].Transform;
             var centre = bt.Position;
-            var fwd = bt.Forward; fwd.Y = 0;
+            // Laid from the exact contacts, then moved with the body to where it is drawn.
+            var drawnBy = bt.DrawnPosition - centre;
+            var fwd = Vector3.Transform(Vector3.UnitZ, bt.DrawnRotation); fwd.Y = 0;
             if (fwd.LengthSquared() < 1e-6f) continue;
             fwd = Vector3.Normalize(fwd);
             var right = new Vector3(fwd.Z, 0, -fwd.X);
@@ -479,7 +484,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var at = sum / grounded;
             var n = normal.LengthSquared() > 0 ? Vector3.Normalize(normal) : Vector3.UnitY;
             // Centre the patch under the body, on the plane of the contacts.
-            var flat = centre - n * Vector3.Dot(centre - at, n) + n * 0.03f;
+            var flat = centre - n * Vector3.Dot(centre - at, n) + n * 0.03f + drawnBy;
             if (Vector3.DistanceSquared(flat, _eyeWorld) > 250f * 250f) continue;
             byte alpha = (byte)(150f * grounded / total);
             var rx = Gl(right * (halfWidth * 1.35f));

@@ -59,6 +59,9 @@ public sealed class ComputerDriver : Behaviour
     private RigidBody? _body;
     private trackWaypoints? _path;
 
+    /// <summary>The commands are written before the car drives on them in the same step.</summary>
+    public override int StepOrder => -1;
+
     public Stage CurrentStage => _stage;
     public bool Finished => _stage == Stage.RunOff;
     public bool Retired => _stage == Stage.Retired;

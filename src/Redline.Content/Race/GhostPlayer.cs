@@ -34,6 +34,8 @@ public sealed class GhostPlayer
     public static GhostPlayer Create(Scene scene, SceneObject car, GhostTrace trace)
     {
         var root = scene.CreateObject(ObjectName);
+        // It replays the run step by step, so it is drawn between steps as the car beside it is.
+        root.AddComponent<BlendBetweenSteps>();
         var inverse = Matrix4x4.Invert(car.Transform.LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
         var materials = new Dictionary<Material, Material>();
         var renderers = new List<MeshRenderer>();

@@ -58,6 +58,7 @@ public sealed class PlayerReset : Behaviour
     private Phase phase;
     private float phaseTime;
     private bool asked;
+    [NotCopied] private long polledFrame = -1;
     private int lastNode;
     private float upsideDown, stuck, offRoad;
 
@@ -93,12 +94,23 @@ public sealed class PlayerReset : Behaviour
         // Paused (or decided) mid-fade: the menus and panels must not sit under a black screen; the fade
         // comes back with the next physics step.
         if (Time.TimeScale == 0 && fade != null && fade.ActiveSelf) fade.SetActive(false);
+        // A frame without physics steps still hears the key; one with steps heard it on the first.
+        PollKey();
+    }
+
+    /// <summary>The reset key, read once a frame, on the frame's first physics step when it has one, so a press acts in the same frame.</summary>
+    private void PollKey()
+    {
+        long frame = Time.FrameCount;
+        if (polledFrame == frame) return;
+        polledFrame = frame;
         var keys = Engine.Input;
         if (keys.GetKeyDown(Key.R) || keys.GetKeyDown(Key.GamepadSelect)) Ask();
     }
 
     protected override void FixedUpdate()
     {
+        PollKey();
         if (car == null || ctl == null || nodes.Count < 2) return;
         float dt = Time.DeltaTime;
         if (phase != Phase.Driving)
@@ -179,6 +191,7 @@ public sealed class PlayerReset : Behaviour
         {
             camera.Transform.Position = mount.Transform.Position;
             if (aim != null) camera.Transform.LookAt(aim.Transform.Position, Vector3.UnitY);
+            camera.Transform.Teleported();
         }
     }
 

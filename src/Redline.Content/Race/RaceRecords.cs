@@ -125,6 +125,8 @@ public sealed class RaceRecords : Behaviour
         // The pose before this step is the pose after the steps counted before it.
         int before = Timer.Steps - 1;
         Recorder?.Sample();
+        // The ghost moves on the steps, to where the run was after this one, and is drawn between them.
+        Ghost?.Show(Timer.Steps);
         if (Splits != null && _progress != null)
         {
             int split = Splits.Check(before, _progress.Advance(_player.Transform.Position));

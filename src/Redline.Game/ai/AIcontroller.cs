@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Redline.Game.car;
 using Redline.Game.data;
@@ -69,14 +68,13 @@ public class AIcontroller : Behaviour
     public float acceleration = 0.5f;
 #pragma warning restore CS0649, CS0169, CS0414
 
-    [NotCopied] private readonly Wait radiusWait = new Wait(0.7f);
+    [NotCopied] private int radiusSteps;
 
     protected override void Awake()
     {
         // In the garage the car is a display model: nothing is looked up and nothing drives.
         if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
         getObjects();
-        StartRoutine(timedLoop());
     }
 
     /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
@@ -96,19 +94,25 @@ public class AIcontroller : Behaviour
         if (rigidbody != null && centerOfMass != null) rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+    private void timedLoop() => Drivetrain.timedLoop(ref radiusSteps, KPH, ref radius);
 
 
     protected override void FixedUpdate()
     {
         // In the garage nothing was looked up, so there is nothing to drive.
         if (rigidbody == null) return;
+        timedLoop();
         lastValue = engineRPM;
         addDownForce();
-        animateWheels();
         steerVehicle();
         calculateEnginePower();
         AIDrive();
+    }
+
+    // The wheel meshes are presentation: they follow the wheels once a frame, after the steps.
+    protected override void Update()
+    {
+        if (rigidbody != null) animateWheels();
     }
 
     private void addDownForce() => Drivetrain.addDownForce(rigidbody!, Transform, DownForceValue);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
@@ -21,14 +20,19 @@ public static class Drivetrain
         return target + (current - target) * (1f + x) * e;
     }
 
-    /// <summary>Every 0.7 s of scaled time the steering's turning radius follows the speed: 6 m plus 1 m per 20 km/h.</summary>
-    public static IEnumerator timedLoop(Wait wait, Func<float> kph, Action<float> setRadius)
+    /// <summary>Physics steps between updates of the turning radius: 0.7 s of race time.</summary>
+    public const int RadiusSteps = 35;
+
+    /// <summary>
+    /// Called once per physics step: every <see cref="RadiusSteps"/> steps the steering's turning radius
+    /// follows the speed, 6 m plus 1 m per 20 km/h. Counted in steps, not frames, so the steering a car
+    /// gets does not depend on the frame rate.
+    /// </summary>
+    public static void timedLoop(ref int steps, float kph, ref float radius)
     {
-        while (true)
-        {
-            yield return wait;
-            setRadius(6 + kph() / 20);
-        }
+        if (++steps < RadiusSteps) return;
+        steps = 0;
+        radius = 6 + kph / 20;
     }
 
     /// <summary>Presses the car down in proportion to its speed.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Redline.Game.data;
 using Redline.Game.presentation;
@@ -23,7 +22,7 @@ public interface INitrusEffects
 
 /// <summary>
 /// The driving model of a car: turns the driver's commands into steering, engine revs, gears, motor and
-/// brake torque on four wheel colliders every frame, and runs grip, drift and nitrous on player cars.
+/// brake torque on four wheel colliders every physics step, and runs grip, drift and nitrous on player cars.
 /// </summary>
 public class controller : Behaviour
 {
@@ -75,16 +74,17 @@ public class controller : Behaviour
     private float totalPower;
     private bool flag;
 
-    [NotCopied] private readonly Wait radiusWait = new Wait(0.7f);
+    [NotCopied] private int radiusSteps;
+    [NotCopied] private bool inGarage;
 
     /// <summary>Which wheels the engine drives (car content sets it when it builds the car).</summary>
     public driveType Drive { get => drive; set => drive = value; }
 
     protected override void Awake()
     {
-        if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
+        inGarage = Engine.ActiveScene.Name == Scenes.awakeScene;
+        if (inGarage) return;
         getObjects();
-        StartRoutine(timedLoop());
     }
 
     private void getObjects()
@@ -100,22 +100,31 @@ public class controller : Behaviour
         rigidbody.centerOfMass = centerOfMass.Transform.LocalPosition;
     }
 
-    private IEnumerator timedLoop() => Drivetrain.timedLoop(radiusWait, () => KPH, r => radius = r);
+    private void timedLoop() => Drivetrain.timedLoop(ref radiusSteps, KPH, ref radius);
 
-
-    protected override void Update()
+    // The driving runs on every physics step with the step's length, before the world steps: a race
+    // then comes out the same at any frame rate, and a command given before a frame's steps drives the
+    // first of them.
+    protected override void FixedUpdate()
     {
-        if (Engine.ActiveScene.Name == Scenes.awakeScene) return;
+        if (inGarage) return;
+        timedLoop();
         horizontal = IM.horizontal;
         vertical = IM.vertical;
         lastValue = engineRPM;
         addDownForce();
-        animateWheels();
         steerVehicle();
         calculateEnginePower();
         if (CompareTag(Tags.AI)) return;
         adjustTraction();
         activateNitrus();
+    }
+
+    // The wheel meshes are presentation: they follow the wheels once a frame, after the steps.
+    protected override void Update()
+    {
+        if (inGarage) return;
+        animateWheels();
     }
 
     private void addDownForce() => Drivetrain.addDownForce(rigidbody, Transform, DownForceValue);

@@ -154,6 +154,9 @@ public class GameManager : Behaviour, IGearDisplay
         }
     }
 
+    /// <summary>The countdown's hold and the tilt steering act on the step they are written in, before the cars drive.</summary>
+    public override int StepOrder => -1;
+
     protected override void FixedUpdate()
     {
         if (RR == null) return;

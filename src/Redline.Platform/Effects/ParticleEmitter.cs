@@ -115,7 +115,8 @@ public sealed class ParticleEmitter : Behaviour
         if (!_playing || rateOverTime <= 0 || startLifetime <= 0) { _hasLastOrigin = false; return; }
 
         var t = Transform;
-        var origin = t.Position;
+        // From where the emitter is drawn, so the smoke leaves the drawn wheel, not a step ahead of it.
+        var origin = t.DrawnPosition;
         // Where the emitter was when the frame began, so a moving emitter lays its particles along its
         // path instead of in one clump per frame (a jump, such as a car being placed, is not a path).
         var from = _hasLastOrigin && Vector3.DistanceSquared(_lastOrigin, origin) < 25f ? _lastOrigin : origin;
@@ -127,7 +128,7 @@ public sealed class ParticleEmitter : Behaviour
         _emitCarry -= emit;
         if (emit == 0) return;
         if (_particles.Length == 0) EnsureBuffer();
-        var fwd = t.Forward;
+        var fwd = Vector3.Transform(Vector3.UnitZ, t.DrawnRotation);
         for (int k = 0; k < emit; k++)
         {
             if (_count == _particles.Length)

@@ -61,7 +61,8 @@ public sealed class TrailRenderer : Behaviour
         if (!emitting) { _wasEmitting = false; return; }
 
         var t = Transform;
-        var pos = t.Position;
+        // A skid mark starts under the drawn tyre, not a step ahead of it.
+        var pos = t.DrawnPosition;
         bool starts = !_wasEmitting || _count == 0;
         if (!starts)
         {
@@ -71,7 +72,7 @@ public sealed class TrailRenderer : Behaviour
         if (_count == _points.Length) { _start = (_start + 1) % _points.Length; _count--; }
         ref var p = ref _points[(_start + _count) % _points.Length];
         p.Position = pos;
-        p.HalfWidth = t.Right * (width * 0.5f);
+        p.HalfWidth = Vector3.Transform(Vector3.UnitX, t.DrawnRotation) * (width * 0.5f);
         p.Time = now;
         p.StartsSegment = starts;
         _count++;

@@ -158,6 +158,7 @@ public sealed class RigidBody : Component
     {
         var world = SceneObject.Scene?.Physics;
         world?.AddBody(this);
+        SceneObject.Engine?.DrawnPoses.Add(Transform, snapOnCodeMove: true);
     }
 
     private protected override void OnDeactivated()
@@ -168,5 +169,6 @@ public sealed class RigidBody : Component
             _angularVelocity = Body.AngularVelocity;
         }
         World?.RemoveBody(this);
+        Scenes.DrawnPoses.Remove(Transform, snapOnCodeMove: true);
     }
 }

@@ -29,6 +29,12 @@ public abstract class Behaviour : Component
 
     public override bool IsRunning => base.IsRunning && _enabled;
 
+    /// <summary>
+    /// Physics-step work runs in rising order of this value, hierarchy order within one value: whoever
+    /// writes a car's commands runs before the cars drive on them, so a command acts on the same step.
+    /// </summary>
+    public virtual int StepOrder => 0;
+
     /// <summary>The engine clock (delta time, time scale, frame count).</summary>
     protected GameClock Time => Engine.Clock;
 

@@ -19,6 +19,7 @@ public sealed class Engine
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _routineOwners = new();
     private Behaviour[] _behaviours = Array.Empty<Behaviour>();
+    private Behaviour[] _stepBehaviours = Array.Empty<Behaviour>();
     private bool _structureDirty = true;
     private readonly List<Behaviour> _scratch = new();
 
@@ -45,6 +46,8 @@ public sealed class Engine
     /// <summary>The master mixer with its exposed parameters ("volume", in dB).</summary>
     public AudioMixer Audio { get; }
     public Scene ActiveScene => _active;
+    /// <summary>The poses of moving objects kept for drawing between physics steps.</summary>
+    internal DrawnPoses DrawnPoses { get; } = new();
     /// <summary>The holder of objects kept across scene loads.</summary>
     public Scene KeptObjects => _kept;
     public bool QuitRequested { get; private set; }
@@ -323,6 +326,8 @@ public sealed class Engine
         RunStarts();
 
         // Physics steps. A trigger may stop time (a referee at the finish): no further step runs then.
+        // What a handler moved since the last step is drawn where it now is, not swept there.
+        DrawnPoses.SnapMoved();
         clock.Accumulator += (double)dt * clock.TimeScale;
         bool stepped = false;
         while (clock.TimeScale > 0 && clock.Accumulator >= GameClock.FixedStep - 1e-6)
@@ -330,7 +335,8 @@ public sealed class Engine
             clock.Accumulator -= GameClock.FixedStep;
             stepped = true;
             clock.InFixedStep = true;
-            var list = Behaviours();
+            Behaviours();
+            var list = _stepBehaviours;
             for (int i = 0; i < list.Length; i++)
             {
                 var b = list[i];
@@ -340,7 +346,11 @@ public sealed class Engine
             clock.PhysicsStepCount++;
             clock.InFixedStep = false;
             if (_active.HasPhysics) _active.Physics.DeliverTriggers();
+            DrawnPoses.AfterStep();
         }
+        // The share of a step the picture is drawn ahead of the previous step's pose; with time
+        // stopped the last step is shown as it is.
+        clock.StepFraction = clock.TimeScale > 0 ? (float)Math.Clamp(clock.Accumulator / GameClock.FixedStep, 0.0, 1.0) : 1f;
         if (clock.TimeScale == 0)
         {
             // Time stopped in a step: the rest of this frame's time never passed, so no wait due later in
@@ -373,6 +383,8 @@ public sealed class Engine
         // Scene loads, then releases of destroyed objects.
         Loader.ApplyIfReady();
         ReleaseDestroyed();
+
+        DrawnPoses.SnapMoved(timeStopped: clock.TimeScale == 0);
 
         // Durable preferences, then whoever watches the frame end (development tools).
         if (Prefs.HasUncommittedChanges) BeforeCommit?.Invoke(Prefs);
@@ -439,9 +451,28 @@ public sealed class Engine
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         // Objects come and go in a race (engine sounds near the camera) while the set of behaviours
         // mostly keeps its size: refill the same array then, so a rebuild allocates nothing.
-        if (_behaviours.Length != _scratch.Count) _behaviours = new Behaviour[_scratch.Count];
+        if (_behaviours.Length != _scratch.Count)
+        {
+            _behaviours = new Behaviour[_scratch.Count];
+            _stepBehaviours = new Behaviour[_scratch.Count];
+        }
         _scratch.CopyTo(_behaviours);
+        _scratch.CopyTo(_stepBehaviours);
+        SortByStepOrder(_stepBehaviours);
         return _behaviours;
+    }
+
+    /// <summary>Stable insertion sort by <see cref="Behaviour.StepOrder"/>: hierarchy order holds within an order.</summary>
+    private static void SortByStepOrder(Behaviour[] list)
+    {
+        for (int i = 1; i < list.Length; i++)
+        {
+            var b = list[i];
+            int order = b.StepOrder;
+            int j = i - 1;
+            while (j >= 0 && list[j].StepOrder > order) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = b;
+        }
     }
 
     private void Collect(SceneObject o)

@@ -20,6 +20,9 @@ public sealed class Transform
     /// <summary>Raised after the world pose of this transform changed by code (not by physics write-back).</summary>
     internal Action? Moved;
 
+    /// <summary>The last two step poses, on objects the physics step moves (bodies, cameras).</summary>
+    internal PoseTrack? Track;
+
     internal Transform(SceneObject owner) { Object = owner; }
 
     public SceneObject Object { get; }
@@ -179,6 +182,8 @@ public sealed class Transform
 
     private void NotifyMoved()
     {
+        // A body moved by code has jumped (a reset, the grid); it must not be drawn sweeping there.
+        if (Track != null && Track.SnapOwners > 0) Track.Jumped = true;
         Moved?.Invoke();
         foreach (var c in ChildList) c.NotifyMoved();
     }
@@ -208,6 +213,72 @@ public sealed class Transform
             Refresh();
             return Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) * Matrix4x4.CreateTranslation(_worldPosition);
         }
+    }
+
+    // ---- the drawn pose ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Says this object jumped rather than moved (a camera put behind a reset car): it is drawn at its new
+    /// pose at once instead of sweeping there over a step. Bodies moved by code do this by themselves.
+    /// </summary>
+    public void Teleported()
+    {
+        if (Track != null) Track.Jumped = true;
+    }
+
+    /// <summary>Where the object is drawn this frame: between its last two physics-step poses (renderers, effects).</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var a = BlendedAncestor(out float f);
+            if (a == null) return Position;
+            var track = a.Track!;
+            var p = track.BlendPosition(f);
+            if (a == this) return p;
+            var local = Vector3.Transform(Position - a.Position, Quaternion.Conjugate(a.Rotation));
+            return p + Vector3.Transform(local, track.BlendRotation(f));
+        }
+    }
+
+    /// <summary>The rotation the object is drawn with this frame; see <see cref="DrawnPosition"/>.</summary>
+    public Quaternion DrawnRotation
+    {
+        get
+        {
+            var a = BlendedAncestor(out float f);
+            if (a == null) return Rotation;
+            var q = a.Track!.BlendRotation(f);
+            return a == this ? q : Quaternion.Normalize(q * (Quaternion.Conjugate(a.Rotation) * Rotation));
+        }
+    }
+
+    /// <summary>Local-to-world matrix of the drawn pose, for renderers.</summary>
+    public Matrix4x4 DrawnLocalToWorld
+    {
+        get
+        {
+            if (BlendedAncestor(out _) == null) return LocalToWorld;
+            Refresh();
+            return Matrix4x4.CreateScale(_lossyScale) * Matrix4x4.CreateFromQuaternion(DrawnRotation) * Matrix4x4.CreateTranslation(DrawnPosition);
+        }
+    }
+
+    /// <summary>The nearest transform up the hierarchy (this one included) that is drawn between steps, if it still stands where its last step left it.</summary>
+    private Transform? BlendedAncestor(out float fraction)
+    {
+        fraction = 1f;
+        for (var a = this; a != null; a = a._parent)
+        {
+            var track = a.Track;
+            if (track == null) continue;
+            if (!track.Holds(a)) return null;
+            var engine = Object.Engine;
+            if (engine == null) return null;
+            fraction = engine.Clock.StepFraction;
+            return a;
+        }
+        return null;
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

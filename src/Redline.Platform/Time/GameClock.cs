@@ -32,6 +32,12 @@ public sealed class GameClock
     internal double Accumulator;
 
     /// <summary>
+    /// How far the frame stands past the last physics step, in steps (0–1): what is drawn is blended by it
+    /// between the last two step poses. 1 while time is stopped. Drawing only; game logic never reads it.
+    /// </summary>
+    public float StepFraction { get; internal set; } = 1f;
+
+    /// <summary>
     /// True once <paramref name="seconds"/> of scaled time have passed since <paramref name="since"/>.
     /// Frame lengths arrive as floats (0.02f is a little under 0.02), so n seconds of frames sum to a
     /// hair less than n; the allowance, a millionth of the wait, covers that rounding and stays far

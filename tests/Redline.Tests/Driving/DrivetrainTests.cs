@@ -89,7 +89,7 @@ public class DrivetrainTests
     }
 
     /// <summary>
-    /// The car rolling at <paramref name="kph"/> with time frozen: frames still run the controller, with a frame
+    /// The car rolling at <paramref name="kph"/> with time frozen: a tick of the controller then has a
     /// length of 0, so revs and speed stay exactly where the test put them and only the rules act.
     /// </summary>
     private static DriveRig Frozen(float kph, CarSpec? spec = null)
@@ -125,7 +125,7 @@ public class DrivetrainTests
             _ => throw new ArgumentException(revs),
         };
         if (airborne >= 0) rig.Wheels[airborne].isGrounded = false;
-        rig.Frames(1);
+        rig.Tick();
         Assert.Equal(after < 0 ? last : after, rig.Ctl.gearNum);
         Assert.True(rig.Ctl.engineRPM <= max + 1000, $"revs {rig.Ctl.engineRPM} above the cap of {max + 1000}");
         if (revs == "max+5000") Assert.Equal(max + 1000, rig.Ctl.engineRPM);
@@ -172,8 +172,9 @@ public class DrivetrainTests
         rig.Run(0.5f);
         int gear = rig.Ctl.gearNum;
         rig.Ctl.engineRPM = rig.Ctl.maxRPM;
-        rig.Host.Step(0.01f); // no physics step: one frame of the controller alone
-        Assert.Equal(rig.Ctl.maxRPM - 500 + 500 * 0.938438f, rig.Ctl.engineRPM, 2f);
+        rig.Tick(0.02f); // the controller alone, one step's length, the world not stepping
+        // The limiter's pull over 0.02 s: x = 0.8, (1 + x) / (1 + x + 0.48 x² + 0.235 x³) = 0.808072.
+        Assert.Equal(rig.Ctl.maxRPM - 500 + 500 * 0.808072f, rig.Ctl.engineRPM, 2f);
         Assert.True(rig.Ctl.test, "revs fell under the limiter");
         Assert.Equal(gear, rig.Ctl.gearNum);
     }
@@ -191,7 +192,7 @@ public class DrivetrainTests
         rig.Run(0.5f);
         rig.Im.vertical = vertical;
         rig.Ctl.KPH = kph;
-        rig.Host.Step(0.01f);
+        rig.Tick(0.02f);
         foreach (var w in rig.Wheels) Assert.Equal(brake, w.brakeTorque);
         Assert.Equal(drag, rig.Body.drag);
     }
@@ -274,7 +275,7 @@ public class DrivetrainTests
         var rig = DriveRig.OnRunway();
         rig.Run(0.2f);
         rig.Im.horizontal = horizontal;
-        rig.Host.Step(0.01f);
+        rig.Tick(0.02f);
         Assert.Equal(left, rig.Wheels[0].steerAngle, 0.01f);
         Assert.Equal(right, rig.Wheels[1].steerAngle, 0.01f);
         Assert.Equal(0f, rig.Wheels[2].steerAngle);

@@ -81,6 +81,19 @@ public sealed class DriveRig
     }
 
     public void Frames(int n, float dt = 0.02f) => Host.Frames(n, dt);
+
+    /// <summary>
+    /// One run of the car's physics-step driving, <paramref name="dt"/> seconds long, without the world
+    /// stepping: with the default of 0 revs and speed stay exactly where a test put them and only the rules act.
+    /// </summary>
+    public void Tick(float dt = 0f)
+    {
+        Host.Engine.Clock.FrameDelta = dt;
+        StepWork.Invoke(Ctl, null);
+    }
+
+    private static readonly MethodInfo StepWork =
+        typeof(controller).GetMethod("FixedUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!;
     public void Run(float seconds, float dt = 0.02f) => Host.Run(seconds, dt);
     public bool RunUntil(Func<bool> cond, float maxSeconds, float dt = 0.02f) => Host.RunUntil(cond, maxSeconds, dt);
 

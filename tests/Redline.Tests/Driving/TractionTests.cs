@@ -7,11 +7,11 @@ public class TractionTests
     // (1 + x) / (1 + x + 0.48 x² + 0.235 x³) with x = 2 / 0.7
     private const float DriftStep = 0.29098f;
 
-    [Theory]
-    [InlineData(0.02f)]
-    [InlineData(0.05f)]
-    public void HandbrakeMovesRearGripByTheFixedShareTowardsTheDriftTargetAndFrontGetsOnePointOne(float dt)
+    // The share is per physics step: frames of one step each let the test see every step.
+    [Fact]
+    public void HandbrakeMovesRearGripByTheFixedShareTowardsTheDriftTargetAndFrontGetsOnePointOne()
     {
+        const float dt = 0.02f;
         var rig = DriveRig.OnRunway();
         rig.Im.vertical = 1;
         Assert.True(rig.RunUntil(() => rig.Ctl.KPH > 70, 20f, dt));
@@ -51,7 +51,7 @@ public class TractionTests
         Assert.All(rig.Wheels, w => Assert.Equal(normal, w.sidewaysFriction.asymptoteValue, 1e-4f));
     }
 
-    /// <summary>The parked car with time frozen: frames run the controller with a frame length of 0 and no physics step.</summary>
+    /// <summary>The parked car with time frozen: a tick runs the controller with a length of 0 and no physics step.</summary>
     private static DriveRig Frozen()
     {
         var rig = DriveRig.OnRunway();
@@ -78,7 +78,7 @@ public class TractionTests
         rig.Im.horizontal = steer;
         rig.Wheels[2].Hit.sidewaysSlip = s2; rig.Wheels[2].Hit.forwardSlip = f2;
         rig.Wheels[3].Hit.sidewaysSlip = s3; rig.Wheels[3].Hit.forwardSlip = f3;
-        rig.Frames(1);
+        rig.Tick();
         Assert.Equal(smoke, rig.Ctl.playPauseSmoke);
         Assert.Equal(drift, Field.Get<float>(rig.Ctl, "driftFactor"), 1e-5f);
     }
@@ -99,7 +99,7 @@ public class TractionTests
         rig.Im.handbrake = handbrake;
         rig.Im.boosting = boosting;
         rig.Ctl.nitrusValue = gauge;
-        rig.Frames(1);
+        rig.Tick();
         var force = rig.Body.FrameForce;
         Assert.Equal(push, System.Numerics.Vector3.Dot(force, rig.Car.Transform.Forward), 0.05f);
         // Down force: 10 per metre per second of speed, along the car's down axis.
@@ -136,8 +136,8 @@ public class TractionTests
         Assert.Equal(5f, rig.Ctl.nitrusValue, 0.06f);
         rig.Run(9.8f, 0.05f);
         Assert.True(rig.Ctl.nitrusValue < 10f);
-        rig.Run(0.4f, 0.05f);
-        Assert.True(rig.Ctl.nitrusValue > 10f);
+        // It tops 10 within the next 0.4 s, then hovers there a step up, a step down.
+        Assert.True(rig.RunUntil(() => rig.Ctl.nitrusValue > 10f, 0.4f, 0.05f));
         for (int i = 0; i < 40; i++)
         {
             rig.Frames(1, 0.05f);
