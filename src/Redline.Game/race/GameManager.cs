@@ -165,7 +165,8 @@ public class GameManager : Behaviour, IGearDisplay
         updateNeedle();
         nitrusUI();
         coundDownTimer();
-        if (iManager != null) iManager.horizontal = 2 * Engine.Input.Acceleration.X;
+        // Twice the tilt, held to a full steering command: a device tilted past half a g asks no more.
+        if (iManager != null) iManager.horizontal = Math.Clamp(2 * Engine.Input.Acceleration.X, -1f, 1f);
     }
 
     /// <summary>Rounds to the nearest whole number, halves away from zero, as every readout shows it.</summary>

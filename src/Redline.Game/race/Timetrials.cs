@@ -78,9 +78,8 @@ public class Timetrials : Behaviour
         if (minutes == 0 && sec == 0) runOut();
     }
 
-    // The clock's canvas comes before the race manager, so in each step the manager has not yet run its
-    // countdown: the step is a racing one if the countdown lets the cars go in it.
-    private bool Released() => race == null || race.timeLeft - Time.DeltaTime <= 0;
+    // The race manager runs its countdown first in every step, so this is the step's own answer.
+    private bool Released() => race == null || race.timeLeft <= 0;
 
     private void show()
     {

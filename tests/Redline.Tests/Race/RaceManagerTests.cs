@@ -166,9 +166,13 @@ public class RaceManagerTests
         f.Host.SetTilt(0.3f);
         f.Steps(1);
         Assert.Equal(0.6f, im.horizontal, 5);
+        // Past half a g the command is held at a full turn.
         f.Host.SetTilt(-0.9f);
         f.Steps(1);
-        Assert.Equal(-1.8f, im.horizontal, 5); // passed on unclamped
+        Assert.Equal(-1f, im.horizontal, 5);
+        f.Host.SetTilt(0.5f);
+        f.Steps(1);
+        Assert.Equal(1f, im.horizontal, 5);
     }
 
     [Theory]
