@@ -33,8 +33,6 @@ public sealed record CarParts(SceneObject Root, SceneObject ColliderObject, Scen
 public static class CarFactory
 {
     public const string ColliderObjectName = "body";
-    /// <summary>Friction between two cars' bodies, as low as a rail's.</summary>
-    public const float CarContactFriction = 0.05f;
     public const string BodyVisualName = "bodyVisual";
 
     /// <summary>
@@ -59,9 +57,6 @@ public static class CarFactory
         body.mass = spec.Mass;
         body.aerodynamicDrag = spec.AirDrag;
         body.angularDrag = 0.6f;
-        // Car on car slides like car on rail: a nose pressed into a flank glances off instead of
-        // gripping it and shoving both cars to a halt.
-        body.movingContactFriction = CarContactFriction;
 
         // Collider object: the chassis box the finish line and referees see.
         var colliderObject = root.CreateChild(ColliderObjectName, Vector3.Zero);

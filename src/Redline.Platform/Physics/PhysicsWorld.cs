@@ -111,7 +111,6 @@ public sealed class PhysicsWorld : IDisposable
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.useGravity;
         rb.Body = body;
-        if (!float.IsNaN(rb.movingContactFriction)) MovingSurface(body, Math.Max(0f, rb.movingContactFriction));
         _bodies.Add(rb);
         _bodyShapes[rb] = new List<RigidBodyShape>();
         if (rb.isKinematic) body.MotionType = MotionType.Kinematic;
@@ -409,16 +408,6 @@ public sealed class PhysicsWorld : IDisposable
                 _rays.PlaceMesh(mc);
             }
         }
-    }
-
-    /// <summary>Contacts between this body and another that is not static get this friction.</summary>
-    private static void MovingSurface(JBody body, float friction)
-    {
-        body.BeginCollide += arbiter =>
-        {
-            if (arbiter.Body1.MotionType == MotionType.Static || arbiter.Body2.MotionType == MotionType.Static) return;
-            arbiter.Handle.Data.Friction = friction;
-        };
     }
 
     /// <summary>

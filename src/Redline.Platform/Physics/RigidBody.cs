@@ -27,11 +27,6 @@ public sealed class RigidBody : Component
     public float aerodynamicDrag;
     /// <summary>Angular drag: angular velocity × 1/(1 + angularDrag·dt) per step.</summary>
     public float angularDrag = 0.05f;
-    /// <summary>
-    /// Friction of this body's contacts with other moving bodies (NaN: the solver's default). Static
-    /// surfaces keep their own.
-    /// </summary>
-    public float movingContactFriction = float.NaN;
     private bool _isKinematic;
     private bool _useGravity = true;
     private Vector3 _centerOfMass;
