@@ -32,12 +32,14 @@ public sealed class ComputerDriver : Behaviour
     public float stuckBelowKph = 4f;
     /// <summary>
     /// A car standing across the road this long (turned more than 60° off the path, slower than
-    /// <see cref="acrossBelowKph"/>) is put back on the line a little ahead: pressed against a rail or
-    /// by another car's nose it can neither drive nor back out, and it blocks the road.
+    /// <see cref="acrossBelowKph"/>) with another car against it (centres within
+    /// <see cref="pressedWithin"/>) is put back on the line a little ahead: pressed by the other car's
+    /// nose it can neither drive nor back out, and the two block each other.
     /// </summary>
     public float acrossSeconds = 1f;
     public float acrossBelowKph = 40f;
     public int acrossNodesAhead = 3;
+    public float pressedWithin = 4.5f;
     public float stuckSeconds = 2.5f;
     public float reverseSeconds = 1.8f;
     public float driveSeconds = 2.5f;
@@ -66,6 +68,7 @@ public sealed class ComputerDriver : Behaviour
     private controller? _car;
     private RigidBody? _body;
     private trackWaypoints? _path;
+    [NotCopied] private Transform[] _others = Array.Empty<Transform>();
 
     /// <summary>The commands are written before the car drives on them in the same step.</summary>
     public override int StepOrder => -1;
@@ -82,6 +85,11 @@ public sealed class ComputerDriver : Behaviour
         _car = GetComponent<controller>();
         _body = GetComponent<RigidBody>();
         _path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
+        var others = new List<Transform>();
+        foreach (var o in Engine.FindAllWithTag(Tags.AI)) if (o != SceneObject) others.Add(o.Transform);
+        var player = Engine.FindWithTag(Tags.Player);
+        if (player != null && player != SceneObject) others.Add(player.Transform);
+        _others = others.ToArray();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -129,7 +137,7 @@ public sealed class ComputerDriver : Behaviour
                 bool slow = _car!.KPH < stuckBelowKph && !(_body?.isKinematic ?? false);
                 _slowFor = slow && vertical > 0 ? _slowFor + dt : (slow ? _slowFor + dt * 0.5f : 0f);
                 if (_slowFor > stuckSeconds) BeginRecovery();
-                _acrossFor = _car.KPH < acrossBelowKph && Across() && !(_body?.isKinematic ?? false) ? _acrossFor + dt : 0f;
+                _acrossFor = _car.KPH < acrossBelowKph && !(_body?.isKinematic ?? false) && Across() && Pressed() ? _acrossFor + dt : 0f;
                 if (_acrossFor > acrossSeconds) { _acrossFor = 0; _slowFor = 0; ResetOntoPath(acrossNodesAhead); }
                 break;
             case Stage.Reversing:
@@ -223,6 +231,16 @@ public sealed class ComputerDriver : Behaviour
     {
         var local = Transform.InverseTransformPoint(AheadPoint());
         return local.X >= 0 ? 1f : -1f;
+    }
+
+    /// <summary>Another car's centre is within <see cref="pressedWithin"/> of this one's.</summary>
+    private bool Pressed()
+    {
+        var p = Transform.Position;
+        float r2 = pressedWithin * pressedWithin;
+        for (int i = 0; i < _others.Length; i++)
+            if (Vector3.DistanceSquared(_others[i].Position, p) < r2) return true;
+        return false;
     }
 
     /// <summary>Turned more than 60° away from the path's direction at its node.</summary>

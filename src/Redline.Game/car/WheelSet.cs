@@ -81,6 +81,7 @@ public static class WheelSet
     /// <summary>Past this tilt from upright (60°) a car is on its side or roof: whatever its wheels touch, it does not drive.</summary>
     public const float UprightCos = 0.5f;
 
+    /// <summary>Within 60° of upright; the pushes of drift and nitrous act only then (in the air too, as before).</summary>
     public static bool Upright(Transform car) => System.Numerics.Vector3.Dot(car.Up, System.Numerics.Vector3.UnitY) > UprightCos;
 
     /// <summary>
@@ -92,13 +93,5 @@ public static class WheelSet
         bool upright = Upright(car);
         for (int i = 0; i < 4; i++)
             if (!upright || !wheels[i].isGrounded) wheels[i].motorTorque = 0f;
-    }
-
-    /// <summary>The car is upright with a wheel on the ground: the pushes of drift and nitrous act only then.</summary>
-    public static bool OnItsWheels(WheelCollider[] wheels, Transform car)
-    {
-        if (!Upright(car)) return false;
-        for (int i = 0; i < 4; i++) if (wheels[i].isGrounded) return true;
-        return false;
     }
 }

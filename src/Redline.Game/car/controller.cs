@@ -180,7 +180,7 @@ public class controller : Behaviour
                 wheels[i].forwardFriction = forwardFriction;
             }
 
-            if (WheelSet.OnItsWheels(wheels, Transform)) rigidbody.AddForce(Transform.Forward * (KPH / 400) * 10000);
+            if (WheelSet.Upright(Transform)) rigidbody.AddForce(Transform.Forward * (KPH / 400) * 10000);
         }
         else
         {
@@ -218,7 +218,7 @@ public class controller : Behaviour
         if (IM.boosting && v > 0)
         {
             CarEffects?.startNitrusEmitter();
-            if (WheelSet.OnItsWheels(wheels, Transform)) rigidbody.AddForce(Transform.Forward * 5000);
+            if (WheelSet.Upright(Transform)) rigidbody.AddForce(Transform.Forward * 5000);
         }
         else
         {
