@@ -91,8 +91,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _ui.Draw(engine, w, h);
         if (_settings.ShowFrameRate)
         {
-            Raylib.DrawRectangle(6, 6, 104, 30, new Color(0, 0, 0, 160));
-            Raylib.DrawFPS(12, 11);
+            // Small and tight in the corner: the garage's BACK and the race's POSITION panel start a
+            // few pixels in, and a larger readout covered their corners.
+            Raylib.DrawRectangle(2, 2, 74, 20, new Color(0, 0, 0, 200));
+            Raylib.DrawText(Raylib.GetFPS() + " FPS", 6, 4, 16, new Color(0, 228, 48, 255));
         }
         long t2 = Stopwatch.GetTimestamp();
         FramesDrawn++;

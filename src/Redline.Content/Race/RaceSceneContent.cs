@@ -291,8 +291,10 @@ public static class RaceSceneContent
         var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, UiTheme.Amber);
         r.Countdown = countdown;
 
-        Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
-            Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 0));
+        // The key hints on a dark chip: bare grey text was lost on the grey road.
+        var hint = Box(canvasObject, "hint", Bottom, new Vector2(0, 12), new Vector2(1120, 46), UiTheme.Opaque, 14, pivot: new Vector2(0.5f, 0));
+        Label(hint, "hintText", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
+            Centre, Vector2.Zero, new Vector2(1100, 40), 24, UiTheme.Bright, bold: false);
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -338,7 +340,8 @@ public static class RaceSceneContent
         const float radius = 200f;
 
         // The rev dial, right of the road, above the gas pedal.
-        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), UiTheme.Glass, radius, outline: new Color(1, 1, 1, 0.22f));
+        // Opaque: scenery showing through the dial made its numbers hard to read.
+        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), UiTheme.Opaque, radius, outline: new Color(1, 1, 1, 0.22f));
         dial.GetComponent<Panel>()!.OutlineWidth = 4;
         for (int k = 0; k <= 20; k++)
         {
@@ -398,7 +401,7 @@ public static class RaceSceneContent
 
         // The clock (Time Trial).
         var raceOff = Rect(canvas, "clockPanel", Top, new Vector2(0, -30), new Vector2(380, 150), Top);
-        Paint(raceOff, UiTheme.Glass, 24, UiTheme.Edge);
+        Paint(raceOff, UiTheme.Opaque, 24, UiTheme.Edge);
         Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
         var clock = Label(raceOff, "Timetrial", Timetrials.Format((minutes * 60 + seconds) / 60, (minutes * 60 + seconds) % 60), Centre, new Vector2(0, -16), new Vector2(380, 100), 88, UiTheme.Bright);
         var tt = clock.SceneObject.AddComponent<Timetrials>();

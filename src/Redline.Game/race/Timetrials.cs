@@ -29,7 +29,8 @@ public class Timetrials : Behaviour
 
     public const string TimesUp = "Time's Up!";
     public static readonly Color Running = Color.White;
-    public static readonly Color LastSeconds = new(1f, 0.16f, 0.12f);
+    // A light red: a dark one was hard to read on the clock's dark panel.
+    public static readonly Color LastSeconds = new(1f, 0.29f, 0.24f);
 
     /// <summary>Physics steps in one second of racing.</summary>
     public static readonly int StepsPerSecond = (int)MathF.Round(1f / GameClock.FixedStep);
