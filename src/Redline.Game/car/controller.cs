@@ -148,7 +148,8 @@ public class controller : Behaviour
         for (int i = 0; i < 4; i++) sum += wheels[i].rpm;
         wheelsRPM = sum * 0.25f;
 
-        if (wheelsRPM < 0 && !reverse) reverse = true;
+        // Wheels turning back a little while the gas is held (pushing against a rail) are not reverse.
+        if (wheelsRPM < 0 && !reverse && IM.vertical <= 0) reverse = true;
         else if (wheelsRPM > 0 && reverse) reverse = false;
         else return;
 

@@ -55,3 +55,28 @@ public class RolloverTests
         Assert.True(most < start, $"on its side the car sped up to {most * 3.6f:0.0} km/h from {start * 3.6f:0} km/h");
     }
 }
+
+/// <summary>A car pushing against a wall with the gas held is in a forward gear, not reverse.</summary>
+public class StuckGearTests
+{
+    [Fact]
+    public void Gas_held_against_a_wall_shows_a_forward_gear()
+    {
+        var f = new RaceFixture(new RaceOptions { Countdown = 0f }).Start(1);
+        f.Race.Reset.Enabled = false;
+        f.Steps(5);
+        var t = f.Player.Transform;
+        var wall = f.Engine.ActiveScene.CreateObject("wall", t.Position + t.Forward * 3.4f);
+        wall.Transform.Rotation = t.Rotation;
+        wall.AddComponent<BoxCollider>().size = new Vector3(12f, 4f, 1f);
+        f.Host.HoldKey(Key.W);
+        bool everReverse = false;
+        for (int i = 0; i < 250; i++)
+        {
+            f.Steps(1);
+            everReverse |= f.Manager.RR.reverse || f.Race.Gear.text == "R";
+        }
+        Assert.True(f.Manager.RR.KPH < 5f, $"the car was not held by the wall: {f.Manager.RR.KPH:0} km/h");
+        Assert.False(everReverse, "gear R with the gas held against a wall");
+    }
+}
