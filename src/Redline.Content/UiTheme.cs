@@ -28,6 +28,8 @@ internal static class UiTheme
 
     // Race screen: dark glass over the track, white text, one hot colour per meaning.
     public static readonly Color Glass = new(0.04f, 0.05f, 0.08f, 0.78f);
+    /// <summary>Glass with nothing showing through, for readouts drawn over busy scenery.</summary>
+    public static readonly Color Opaque = new(0.04f, 0.05f, 0.08f, 1f);
     public static readonly Color GlassLight = new(0.10f, 0.11f, 0.16f, 0.88f);
     public static readonly Color Edge = new(1f, 1f, 1f, 0.16f);
     public static readonly Color Bright = new(1f, 1f, 1f);

@@ -95,8 +95,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         if (GarageCornerNote != null && engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) _ui.DrawCornerNote(GarageCornerNote, w, h);
         if (_settings.ShowFrameRate)
         {
-            Raylib.DrawRectangle(6, 6, 104, 30, new Color(0, 0, 0, 160));
-            Raylib.DrawFPS(12, 11);
+            // Small and tight in the corner: the garage's BACK and the race's POSITION panel start a
+            // few pixels in, and a larger readout covered their corners.
+            Raylib.DrawRectangle(2, 2, 74, 20, new Color(0, 0, 0, 200));
+            Raylib.DrawText(Raylib.GetFPS() + " FPS", 6, 4, 16, new Color(0, 228, 48, 255));
         }
         long t2 = Stopwatch.GetTimestamp();
         FramesDrawn++;

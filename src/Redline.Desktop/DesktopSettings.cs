@@ -104,7 +104,7 @@ public sealed class DesktopSettings : IDesktopSettings
         var (w, h) = sizes[next];
         _run.Width = _saved.Width = w;
         _run.Height = _saved.Height = h;
-        if (_window && !_run.Fullscreen) Raylib.SetWindowSize(w, h);
+        if (_window && !_run.Fullscreen) Resize(w, h);
         Changed();
     }
 
@@ -129,9 +129,30 @@ public sealed class DesktopSettings : IDesktopSettings
         {
             if (exclusive) Raylib.ToggleFullscreen();
             if (borderless) Raylib.ToggleBorderlessWindowed();
-            Raylib.SetWindowSize(width, height);
+            Resize(width, height);
         }
     }
+
+    /// <summary>
+    /// Sets the window's size and keeps it on its monitor: without a window manager a window grows to
+    /// the right and down from where it stands, and a larger size would leave part of it off-screen.
+    /// </summary>
+    public static void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        int m = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var at = Raylib.GetWindowPosition();
+        int x = FitAxis((int)at.X, width, (int)origin.X, mw);
+        int y = FitAxis((int)at.Y, height, (int)origin.Y, mh);
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Where a window edge goes so the window lies inside the monitor (its start edge first when it is too big).</summary>
+    public static int FitAxis(int at, int size, int monitorStart, int monitorSize) =>
+        Math.Max(monitorStart, Math.Min(at, monitorStart + monitorSize - size));
 
     public bool VSync
     {

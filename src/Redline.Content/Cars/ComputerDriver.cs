@@ -31,6 +31,16 @@ public sealed class ComputerDriver : Behaviour
     public bool brakeAfterFinish;
 
     public float stuckBelowKph = 4f;
+    /// <summary>
+    /// A car standing across the road this long (turned more than 60° off the path, slower than
+    /// <see cref="acrossBelowKph"/>) with another car against it (centres within
+    /// <see cref="pressedWithin"/>) is put back on the line a little ahead: pressed by the other car's
+    /// nose it can neither drive nor back out, and the two block each other.
+    /// </summary>
+    public float acrossSeconds = 1f;
+    public float acrossBelowKph = 40f;
+    public int acrossNodesAhead = 3;
+    public float pressedWithin = 4.5f;
     public float stuckSeconds = 2.5f;
     public float reverseSeconds = 1.8f;
     public float driveSeconds = 2.5f;
@@ -64,7 +74,7 @@ public sealed class ComputerDriver : Behaviour
     public enum Stage { Following, Reversing, PullingAway, RunOff, Retired }
 
     [NotCopied] private Stage _stage;
-    [NotCopied] private float _slowFor, _phase, _side;
+    [NotCopied] private float _slowFor, _phase, _side, _acrossFor;
     [NotCopied] private bool _coasting;
     [NotCopied] private int _stuckNode = -1, _failures, _resets;
     [NotCopied] private float _released, _braking, _nodeSpacing;
@@ -73,6 +83,7 @@ public sealed class ComputerDriver : Behaviour
     private controller? _car;
     private RigidBody? _body;
     private trackWaypoints? _path;
+    [NotCopied] private Transform[] _others = Array.Empty<Transform>();
 
     /// <summary>The commands are written before the car drives on them in the same step.</summary>
     public override int StepOrder => -2;
@@ -89,6 +100,11 @@ public sealed class ComputerDriver : Behaviour
         _car = GetComponent<controller>();
         _body = GetComponent<RigidBody>();
         _path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
+        var others = new List<Transform>();
+        foreach (var o in Engine.FindAllWithTag(Tags.AI)) if (o != SceneObject) others.Add(o.Transform);
+        var player = Engine.FindWithTag(Tags.Player);
+        if (player != null && player != SceneObject) others.Add(player.Transform);
+        _others = others.ToArray();
         difficulty = RaceDifficulty.Current(Engine);
         if (difficulty == Difficulty.Easy && selfDrive) FindPlayer();
     }
@@ -169,6 +185,8 @@ public sealed class ComputerDriver : Behaviour
                 bool slow = _car!.KPH < stuckBelowKph && !(_body?.isKinematic ?? false);
                 _slowFor = slow && vertical > 0 ? _slowFor + dt : (slow ? _slowFor + dt * 0.5f : 0f);
                 if (_slowFor > stuckSeconds) BeginRecovery();
+                _acrossFor = _car.KPH < acrossBelowKph && !(_body?.isKinematic ?? false) && Across() && Pressed() ? _acrossFor + dt : 0f;
+                if (_acrossFor > acrossSeconds) { _acrossFor = 0; _slowFor = 0; ResetOntoPath(acrossNodesAhead); }
                 break;
             case Stage.Reversing:
                 vertical = -1f;
@@ -214,10 +232,10 @@ public sealed class ComputerDriver : Behaviour
     private bool Gained(int from, int to) => to - from >= progressNodes;
 
     /// <summary>Back on the driving line at the nearest node, pointing along the path, at rest.</summary>
-    private void ResetOntoPath()
+    private void ResetOntoPath(int nodesAhead = 0)
     {
         var nodes = _path!.nodes;
-        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        int i = Math.Clamp(_input!.currentNode + nodesAhead, 0, nodes.Count - 2);
         var at = nodes[i].Transform.Position;
         var ahead = nodes[i + 1].Transform.Position;
         Transform.Position = at;
@@ -261,6 +279,28 @@ public sealed class ComputerDriver : Behaviour
     {
         var local = Transform.InverseTransformPoint(AheadPoint());
         return local.X >= 0 ? 1f : -1f;
+    }
+
+    /// <summary>Another car's centre is within <see cref="pressedWithin"/> of this one's.</summary>
+    private bool Pressed()
+    {
+        var p = Transform.Position;
+        float r2 = pressedWithin * pressedWithin;
+        for (int i = 0; i < _others.Length; i++)
+            if (Vector3.DistanceSquared(_others[i].Position, p) < r2) return true;
+        return false;
+    }
+
+    /// <summary>Turned more than 60° away from the path's direction at its node.</summary>
+    private bool Across()
+    {
+        var nodes = _path!.nodes;
+        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        var along = nodes[i + 1].Transform.Position - nodes[i].Transform.Position;
+        along.Y = 0;
+        var f = Transform.Forward; f.Y = 0;
+        if (along.LengthSquared() < 1e-6f || f.LengthSquared() < 1e-6f) return false;
+        return Vector3.Dot(Vector3.Normalize(along), Vector3.Normalize(f)) < 0.5f;
     }
 
     private bool Misaligned()

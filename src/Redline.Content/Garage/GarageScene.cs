@@ -54,6 +54,7 @@ public static class GarageNames
     public const string Previous = "leftButton";
     public const string Next = "rightButton";
     public const string Buy = "buyButton";
+    public const string BuyNotice = "buyNotice";
     public const string Start = "startButton";
     public const string Upgrades = "upgradesButton";
     public const string VehicleBack = "vehicleSelectBackButton";
@@ -291,9 +292,12 @@ public static class GarageScene
         manager.currency = CurrencyChip(canvas, GarageNames.VehicleCurrency);
 
         var previous = Button(canvas, GarageNames.Previous, Left, new Vector2(60, 80), new Vector2(130, 180), "<", Secondary, 110);
+        // Left and Right change the car here, as the arrows on screen do.
+        previous.Bind(Redline.Platform.Input.Key.Left);
         previous.onClick.AddListener(manager.leftButton);
         previous.onClick.AddListener(audio.swipeFx);
         var next = Button(canvas, GarageNames.Next, Right, new Vector2(-60, 80), new Vector2(130, 180), ">", Secondary, 110);
+        next.Bind(Redline.Platform.Input.Key.Right);
         next.onClick.AddListener(manager.rightButton);
         next.onClick.AddListener(audio.swipeFx);
 
@@ -318,6 +322,15 @@ public static class GarageScene
         buy.onClick.AddListener(manager.BuyButton);
         buy.onClick.AddListener(audio.buyFx);
         manager.buyButton = buy.SceneObject;
+        var notice = CardBox(canvas, GarageNames.BuyNotice, BottomRight, new Vector2(-60, 200), new Vector2(380, 70));
+        Label(notice, "text", Centre, Vector2.Zero, new Vector2(370, 60), BuyRefusal.Text, 40, Money, bold: true);
+        notice.SetActive(false);
+        var refusal = canvas.AddComponent<BuyRefusal>();
+        refusal.buyButton = buy.SceneObject;
+        refusal.notice = notice;
+        buy.onClick.AddListener(refusal.Pressed);
+        previous.onClick.AddListener(refusal.Hide);
+        next.onClick.AddListener(refusal.Hide);
 
         var start = Button(canvas, GarageNames.Start, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "RACE", Accent, 60, outline: new Color(1, 0.6f, 0.5f, 0.5f));
         start.onClick.AddListener(manager.startGameButton);

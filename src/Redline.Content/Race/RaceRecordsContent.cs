@@ -41,6 +41,7 @@ public static class RaceRecordsContent
         // Under the position readout, clear of the pedals and the standings' place after the finish.
         var mapObject = Rect(r.Dashboard, MinimapName, TopLeft, new Vector2(40, -210), new Vector2(300, 300), TopLeft);
         var view = mapObject.AddComponent<MinimapView>();
+        view.Background = UiTheme.Opaque; // scenery showing through made the line hard to follow
         view.StartColor = Go;
         view.FinishColor = Bright;
         var minimap = mapObject.AddComponent<Minimap>();

@@ -38,6 +38,11 @@ public sealed class RaceScene
     public SceneObject ListTemplate { get; internal set; } = null!;
     public SceneObject ListFolder { get; internal set; } = null!;
     public SceneObject ListBackdrop { get; internal set; } = null!;
+    /// <summary>The holder of the race manager's list.</summary>
+    public SceneObject ManagerList { get; internal set; } = null!;
+    public SceneObject ResultStandingsPanel { get; internal set; } = null!;
+    internal ResultStandings.Row[] ResultRows { get; set; } = Array.Empty<ResultStandings.Row>();
+    public ResultStandings Standings { get; internal set; } = null!;
     public SceneObject GameOver { get; internal set; } = null!;
     public SceneObject Drag { get; internal set; } = null!;
     public SceneObject TimeTrial { get; internal set; } = null!;
@@ -224,6 +229,18 @@ public static class RaceSceneContent
         var timeout = scene.CreateObject("raceTimeout").AddComponent<RaceTimeout>();
         (timeout.dragReferee, timeout.duoReferee, timeout.timeLimit) = (d, u, setup.TimeLimit);
         r.Timeout = timeout;
+        var standings = scene.CreateObject("resultStandings").AddComponent<ResultStandings>();
+        standings.panel = r.ResultStandingsPanel;
+        standings.rows = r.ResultRows;
+        standings.managerList = r.ManagerList;
+        standings.referees = new Referee[] { d, t, u };
+        standings.timeout = timeout;
+        standings.results = new[]
+        {
+            r.DragPanels.Win, r.DragPanels.Second!, r.DragPanels.Third!, r.DragPanels.Retry,
+            r.DuoPanels.Win, r.DuoPanels.Retry, r.TimeTrialPanels.Win, r.TimeTrialPanels.Retry, r.TimeUpPanel,
+        };
+        r.Standings = standings;
         // Race times, bests, ghost, splits and minimap; after the manager, which they read each step.
         r.Records = RaceRecordsContent.Add(scene, r);
         // The player's commands per step, for a replay; after the writers, before the cars drive.
@@ -277,8 +294,10 @@ public static class RaceSceneContent
         var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, UiTheme.Amber);
         r.Countdown = countdown;
 
-        Label(canvasObject, "hint", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
-            Bottom, new Vector2(0, 18), new Vector2(1100, 40), 24, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 0));
+        // The key hints on a dark chip: bare grey text was lost on the grey road.
+        var hint = Box(canvasObject, "hint", Bottom, new Vector2(0, 12), new Vector2(1120, 46), UiTheme.Opaque, 14, pivot: new Vector2(0.5f, 0));
+        Label(hint, "hintText", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
+            Centre, Vector2.Zero, new Vector2(1100, 40), 24, UiTheme.Bright, bold: false);
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -324,7 +343,8 @@ public static class RaceSceneContent
         const float radius = 200f;
 
         // The rev dial, right of the road, above the gas pedal.
-        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), UiTheme.Glass, radius, outline: new Color(1, 1, 1, 0.22f));
+        // Opaque: scenery showing through the dial made its numbers hard to read.
+        var dial = Box(dash, "revDial", BottomRight, new Vector2(-250, 590), new Vector2(2 * radius, 2 * radius), UiTheme.Opaque, radius, outline: new Color(1, 1, 1, 0.22f));
         dial.GetComponent<Panel>()!.OutlineWidth = 4;
         for (int k = 0; k <= 20; k++)
         {
@@ -382,16 +402,16 @@ public static class RaceSceneContent
         r.Position = Label(timeOff, "position", "-/-", Centre, new Vector2(0, -16), new Vector2(300, 100), 92, UiTheme.Bright);
         r.TimeOFF = timeOff;
 
-        // The clock (Time Trial); its label switches on four seconds in.
+        // The clock (Time Trial).
         var raceOff = Rect(canvas, "clockPanel", Top, new Vector2(0, -30), new Vector2(380, 150), Top);
-        Paint(raceOff, UiTheme.Glass, 24, UiTheme.Edge);
+        Paint(raceOff, UiTheme.Opaque, 24, UiTheme.Edge);
         Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
-        var clock = Label(raceOff, "Timetrial", minutes + " : " + seconds, Centre, new Vector2(0, -16), new Vector2(380, 100), 88, UiTheme.Bright);
+        var clock = Label(raceOff, "Timetrial", Timetrials.Format((minutes * 60 + seconds) / 60, (minutes * 60 + seconds) % 60), Centre, new Vector2(0, -16), new Vector2(380, 100), 88, UiTheme.Bright);
         var tt = clock.SceneObject.AddComponent<Timetrials>();
         tt.timeText = clock;
         tt.minutes = minutes;
         tt.sec = seconds;
-        clock.SceneObject.SetActive(false);
+        // The clock shows its length from the grid; it counts from the release.
         raceOff.SetActive(false);
         r.RaceOFF = raceOff;
         r.Clock = clock.SceneObject;
@@ -407,8 +427,12 @@ public static class RaceSceneContent
         fps.SetActive(false);
     }
 
-    private static void BuildStandings(SceneObject canvas, RaceScene r, int cars)
+    private static void BuildStandings(SceneObject screen, RaceScene r, int cars)
     {
+        BuildResultStandings(screen, r, cars);
+        // The race manager's list lives in a holder of its own, hidden once the result standings show.
+        var canvas = Fill(screen, "managerStandings");
+        r.ManagerList = canvas;
         // Entries step up by 50 from −112 around the folder's middle; the template sits on top as the header.
         var at = new Vector2(300, 0);
         float bottom = -112 - RowHeight / 2 - 10;
@@ -425,6 +449,29 @@ public static class RaceSceneContent
         Label(row, Names.vehicleNode, "STATUS", Centre, new Vector2(140, 0), new Vector2(140, RowHeight), 26, UiTheme.Go, TextAlign.Right);
         row.SetActive(false);
         r.ListTemplate = row;
+    }
+
+    private static void BuildResultStandings(SceneObject canvas, RaceScene r, int cars)
+    {
+        const float step = 50f;
+        var panel = Box(canvas, "resultStandings", new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(480, cars * step + 24), UiTheme.Glass, 22, outline: UiTheme.Edge);
+        var rows = new ResultStandings.Row[cars];
+        for (int i = 0; i < cars; i++)
+        {
+            var row = Box(panel, "row" + (i + 1), Centre, new Vector2(0, (cars - 1) / 2f * step - i * step), new Vector2(456, RowHeight), new Color(1, 1, 1, 0.06f), 12);
+            rows[i] = new ResultStandings.Row
+            {
+                Root = row,
+                Back = row.GetComponent<Panel>()!,
+                Place = Label(row, "place", "", Centre, new Vector2(-200, 0), new Vector2(40, RowHeight), 30, UiTheme.Amber),
+                Name = Label(row, Names.vehicleName, "", Centre, new Vector2(-50, 0), new Vector2(220, RowHeight), 28, UiTheme.Bright, TextAlign.Left),
+                Mark = Label(row, "you", "", Centre, new Vector2(95, 0), new Vector2(70, RowHeight), 26, UiTheme.Amber),
+                Time = Label(row, "time", "", Centre, new Vector2(178, 0), new Vector2(100, RowHeight), 26, UiTheme.Go, TextAlign.Right),
+            };
+        }
+        panel.SetActive(false);
+        r.ResultStandingsPanel = panel;
+        r.ResultRows = rows;
     }
 
     private static SceneObject ResultPanel(SceneObject canvas, string name, string title, Color titleColor, string line, string? prize)
@@ -546,7 +593,8 @@ public static class RaceSceneContent
 
         ButtonIn(r.TopBar, PauseButton).onClick.AddListener(m.Pausemenuactive);
         var box = r.PauseMenu.FindChild("panel")!;
-        var resume = ButtonIn(box, ResumeButton).Bind(Key.Escape, Key.GamepadStart);
+        // The pause key resumes too: the pause button is hidden while the menu shows, so they never clash.
+        var resume = ButtonIn(box, ResumeButton).Bind(Key.Escape, Key.P, Key.GamepadStart);
         resume.onClick.AddListener(m.Pausemenudeactive);
         ButtonIn(box, RestartButton).onClick.AddListener(m.restartbutton);
         ButtonIn(box, MainMenuButton).onClick.AddListener(m.mainmenubutton);

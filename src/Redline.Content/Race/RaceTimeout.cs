@@ -7,11 +7,13 @@ using Redline.Platform.Scenes;
 namespace Redline.Content.Race;
 
 /// <summary>
-/// Ends a race the player cannot finish: once every computer car has crossed the line (or been retired by
-/// its driver) and the player has not finished a set time after the last of them, or when the race has
-/// run for its time limit (a computer car that never arrives must not keep it open), the chosen mode's
-/// referee shows its losing result as if the player had come in last. A time trial is left to its own
-/// clock, which always ends it.
+/// Ends a race the player has not finished: a set time after every computer car is in (crossed the line
+/// or retired by its driver), or when the race has run for its time limit (a computer car that never
+/// arrives must not keep it open). The chosen mode's referee then shows the result for the place the
+/// player holds: behind every car that finished, ahead of every retired one (it will never finish), and,
+/// at the time limit, behind the cars still racing that are further along. Once every rival is in, the
+/// player cannot do better than that place by finishing, so ending the race takes nothing from them. A
+/// time trial is left to its own clock, which always ends it.
 /// </summary>
 public sealed class RaceTimeout : Behaviour
 {
@@ -26,6 +28,8 @@ public sealed class RaceTimeout : Behaviour
     private controller? player;
     private readonly List<controller> rivals = new();
     private readonly List<ComputerDriver?> drivers = new();
+    private readonly List<inputManager?> rivalInputs = new();
+    private inputManager? playerInput;
     private int finished;
     private float lastFinish;
 
@@ -38,13 +42,16 @@ public sealed class RaceTimeout : Behaviour
     protected override void Start()
     {
         manager = Engine.FindWithTag(Tags.gameManager)?.GetComponent<GameManager>();
-        player = Engine.FindWithTag(Tags.Player)?.GetComponent<controller>();
+        var playerCar = Engine.FindWithTag(Tags.Player);
+        player = playerCar?.GetComponent<controller>();
+        playerInput = playerCar?.GetComponent<inputManager>();
         foreach (var car in Engine.FindAllWithTag(Tags.AI))
         {
             var c = car.GetComponent<controller>();
             if (c == null) continue;
             rivals.Add(c);
             drivers.Add(car.GetComponent<ComputerDriver>());
+            rivalInputs.Add(car.GetComponent<inputManager>());
         }
     }
 
@@ -55,13 +62,29 @@ public sealed class RaceTimeout : Behaviour
         RaceTime += Time.DeltaTime;
 
         int now = 0;
-        // A retired car is parked for good: it is as done as one that crossed the line.
         for (int i = 0; i < rivals.Count; i++) if (rivals[i].hasFinished || drivers[i] is { Retired: true }) now++;
         if (now > finished) { finished = now; lastFinish = RaceTime; }
 
         bool allIn = rivals.Count > 0 && finished == rivals.Count;
         if ((allIn && RaceTime - lastFinish >= afterLastComputerCar) || RaceTime >= timeLimit) End();
     }
+
+    /// <summary>The place the player holds now: 1 + the rivals that finished + the rivals still racing ahead on the path.</summary>
+    public int PlaceHeld()
+    {
+        int place = 1;
+        int mine = playerInput?.currentNode ?? 0;
+        for (int i = 0; i < rivals.Count; i++)
+        {
+            if (rivals[i].hasFinished) place++;
+            else if (drivers[i] is { Retired: true }) continue;
+            else if (rivalInputs[i] is { } input && input.currentNode > mine) place++;
+        }
+        return place;
+    }
+
+    /// <summary>The place the timeout gave the player (0 until it ended the race).</summary>
+    public int PlaceGiven { get; private set; }
 
     private void End()
     {
@@ -72,6 +95,7 @@ public sealed class RaceTimeout : Behaviour
         if (referee == null) return;
         Ended = true;
         EndedAt = RaceTime;
-        referee.Decide(Referee.DidNotFinish);
+        PlaceGiven = PlaceHeld();
+        referee.Decide(PlaceGiven);
     }
 }

@@ -80,6 +80,7 @@ public static class Drivetrain
     {
         float brake = WheelSet.BrakeTorque(vertical, kph);
         WheelSet.Drive(wheels, drive == 2, drive == 1, totalPower, brake);
+        WheelSet.NoDriveOffTheGround(wheels, body.Transform);
         kph = body.velocity.Length() * 3.6f;
         return brake;
     }

@@ -77,4 +77,21 @@ public static class WheelSet
         }
         for (int i = 0; i < 4; i++) wheels[i].brakeTorque = brakeTorque;
     }
+
+    /// <summary>Past this tilt from upright (60°) a car is on its side or roof: whatever its wheels touch, it does not drive.</summary>
+    public const float UprightCos = 0.5f;
+
+    /// <summary>Within 60° of upright; the pushes of drift and nitrous act only then (in the air too, as before).</summary>
+    public static bool Upright(Transform car) => System.Numerics.Vector3.Dot(car.Up, System.Numerics.Vector3.UnitY) > UprightCos;
+
+    /// <summary>
+    /// A wheel gives drive only on the ground with the car upright: a car on its side has its wheels
+    /// against a rail or in the air, and must not push itself along on them.
+    /// </summary>
+    public static void NoDriveOffTheGround(WheelCollider[] wheels, Transform car)
+    {
+        bool upright = Upright(car);
+        for (int i = 0; i < 4; i++)
+            if (!upright || !wheels[i].isGrounded) wheels[i].motorTorque = 0f;
+    }
 }

@@ -155,7 +155,8 @@ public class controller : Behaviour
         for (int i = 0; i < 4; i++) sum += wheels[i].rpm;
         wheelsRPM = sum * 0.25f;
 
-        if (wheelsRPM < 0 && !reverse) reverse = true;
+        // Wheels turning back a little while the gas is held (pushing against a rail) are not reverse.
+        if (wheelsRPM < 0 && !reverse && IM.vertical <= 0) reverse = true;
         else if (wheelsRPM > 0 && reverse) reverse = false;
         else return;
 
@@ -187,7 +188,7 @@ public class controller : Behaviour
                 wheels[i].forwardFriction = forwardFriction;
             }
 
-            rigidbody.AddForce(Transform.Forward * (KPH / 400) * 10000);
+            if (WheelSet.Upright(Transform)) rigidbody.AddForce(Transform.Forward * (KPH / 400) * 10000);
         }
         else
         {
@@ -225,7 +226,7 @@ public class controller : Behaviour
         if (IM.boosting && v > 0)
         {
             CarEffects?.startNitrusEmitter();
-            rigidbody.AddForce(Transform.Forward * (5000 * nitrusFactor));
+            if (WheelSet.Upright(Transform)) rigidbody.AddForce(Transform.Forward * (5000 * nitrusFactor));
         }
         else
         {

@@ -70,12 +70,12 @@ public class Manager : Behaviour
         exitbtn?.SetActive(true);
     }
 
+    /// <summary>Cancel in the confirmation: back to the pause menu the question came from, time still stopped.</summary>
     public void confirmmenudeactive()
     {
         confirmmenu?.SetActive(false);
-        Engine.Clock.TimeScale = 1;
-        OFF1?.SetActive(true);
-        OFF2?.SetActive(true);
+        Pausemenu?.SetActive(true);
+        Engine.Clock.TimeScale = 0;
     }
 
     public void restrtactive()

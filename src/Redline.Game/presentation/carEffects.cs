@@ -98,7 +98,8 @@ public class carEffects : Behaviour, INitrusEffects
     private void activateLights()
     {
         if (IM == null || controller == null) return;
-        if (IM.vertical < 0 || controller.KPH <= 1) turnLightsOn();
+        // At a standstill the lamps glow, but not with the gas held: a car pushing against a rail is not braking.
+        if (IM.vertical < 0 || (controller.KPH <= 1 && IM.vertical <= 0)) turnLightsOn();
         else turnLightsOff();
     }
 

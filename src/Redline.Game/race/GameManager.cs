@@ -175,7 +175,8 @@ public class GameManager : Behaviour, IGearDisplay
         updateNeedle();
         nitrusUI();
         coundDownTimer();
-        if (iManager != null && playerDrives) iManager.horizontal = 2 * Engine.Input.Acceleration.X;
+        // Twice the tilt, held to a full steering command: a device tilted past half a g asks no more.
+        if (iManager != null && playerDrives) iManager.horizontal = Math.Clamp(2 * Engine.Input.Acceleration.X, -1f, 1f);
     }
 
     /// <summary>Rounds to the nearest whole number, halves away from zero, as every readout shows it.</summary>
@@ -219,7 +220,10 @@ public class GameManager : Behaviour, IGearDisplay
         else freezePlayers();
 
         if (timeLeftText == null) return;
+        // "GO!" comes with the release: a player who presses at "GO!" goes at once. Until then the last
+        // number, 1, stays up.
         if (timeLeft > 1) writeNumber(timeLeftText, timeLeft, ref shownCount);
+        else if (timeLeft > 0) writeNumber(timeLeftText, 1, ref shownCount);
         else
         {
             // Past the numbers: forget the last one so a content-set timeLeft that climbs again redraws it.

@@ -42,9 +42,6 @@ public abstract class Referee : Behaviour
         Decide(carPosition);
     }
 
-    /// <summary>A place no finisher can take: a race the player could not finish is lost.</summary>
-    public const int DidNotFinish = int.MaxValue;
-
     /// <summary>
     /// Shows the result for a place as a finish there would: its panel and, for a full result, the frame,
     /// the hidden race screen and the stopped time. True when the result stopped the race.

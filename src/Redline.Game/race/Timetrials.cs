@@ -1,4 +1,4 @@
-using System.Collections;
+using Redline.Game.data;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
@@ -7,9 +7,13 @@ using Redline.Platform.UI;
 namespace Redline.Game.race;
 
 /// <summary>
-/// The time-trial clock: minutes and seconds counted down once a second, red in the last three seconds,
-/// and "Time's Up!" with the lost panel and a stopped race when it reaches 0 : 0.
+/// The time-trial clock: minutes and seconds (m : ss) counted down once a second of racing, red in the
+/// last three seconds, and "Time's Up!" with the lost panel and a stopped race when it reaches 0 : 00.
 /// </summary>
+/// <remarks>
+/// The clock counts physics steps in which the cars are released, so a clock of m : s runs out after
+/// exactly 60·m + s seconds of racing at any frame rate; until the release it shows its full length.
+/// </remarks>
 public class Timetrials : Behaviour
 {
     public TextLabel? timeText;
@@ -25,55 +29,92 @@ public class Timetrials : Behaviour
 
     public const string TimesUp = "Time's Up!";
     public static readonly Color Running = Color.White;
-    public static readonly Color LastSeconds = new(1f, 0.16f, 0.12f);
+    // A light red: a dark one was hard to read on the clock's dark panel.
+    public static readonly Color LastSeconds = new(1f, 0.29f, 0.24f);
 
-    [NotCopied] private readonly Wait oneSecond = new Wait(1f);
+    /// <summary>Physics steps in one second of racing.</summary>
+    public static readonly int StepsPerSecond = (int)MathF.Round(1f / GameClock.FixedStep);
+
     [NotCopied] private bool timeUp;
+    [NotCopied] private bool decidedFirst;
+    [NotCopied] private int racingSteps;
+    [NotCopied] private GameManager? race;
+    [NotCopied] private int shownMinutes = -1, shownSec = -1;
 
     /// <summary>The clock's starting length in seconds.</summary>
     public int StartingSeconds => TOTAL_SECONDS;
 
+    /// <summary>Physics steps of racing the clock has counted.</summary>
+    public int RacingSteps => racingSteps;
+
+    /// <summary>True once the clock has run out (whether or not a win in the last step kept its panel).</summary>
+    public bool RanOut => timeUp;
+
+    /// <summary>The display for a time left: minutes, " : ", two-digit seconds.</summary>
+    public static string Format(int minutes, int seconds) => minutes + " : " + (seconds < 10 ? "0" : "") + seconds;
+
     protected override void Start()
     {
-        show();
+        // Seconds past 59 (content written as 1 : 90) are carried into minutes.
         if (minutes > 0) totalSeconds += minutes * 60;
         if (sec > 0) totalSeconds += sec;
         TOTAL_SECONDS = totalSeconds;
-        StartRoutine(second());
+        minutes = totalSeconds / 60;
+        sec = totalSeconds % 60;
+        race = Engine.FindWithTag(Tags.gameManager)?.GetComponent<GameManager>();
+        show();
     }
 
-    private IEnumerator second()
+    protected override void FixedUpdate()
     {
-        // One tick a second; the same as a fresh routine per tick, without making one each second.
-        while (true)
-        {
-            yield return oneSecond;
-            if (sec > 0) sec--;
-            if (sec == 0 && minutes != 0)
-            {
-                sec = 60;
-                minutes--;
-            }
-            show();
-        }
+        if (timeUp || !Released()) return;
+        if (minutes == 0 && sec == 0) { runOut(); return; }
+        racingSteps++;
+        if (racingSteps % StepsPerSecond != 0) return;
+        if (sec > 0) sec--;
+        else if (minutes > 0) { minutes--; sec = 59; }
+        show();
+        // The step that ends the last second still moves the cars, and a finish in it counts; no step
+        // runs after it.
+        if (minutes == 0 && sec == 0) runOut();
     }
+
+    // The race manager runs its countdown first in every step, so this is the step's own answer.
+    private bool Released() => race == null || race.timeLeft <= 0;
 
     private void show()
     {
-        if (timeText != null) timeText.text = minutes + " : " + sec;
+        if (timeText == null || (minutes == shownMinutes && sec == shownSec)) return;
+        shownMinutes = minutes;
+        shownSec = sec;
+        timeText.text = Format(minutes, sec);
+    }
+
+    private void runOut()
+    {
+        if (timeUp) return;
+        timeUp = true;
+        Engine.Clock.TimeScale = 0;
     }
 
     protected override void Update()
     {
-        if (sec == 0 && minutes == 0)
+        if (!timeUp && sec == 0 && minutes == 0 && TOTAL_SECONDS == 0) runOut();
+        if (timeUp)
         {
-            if (timeText != null) timeText.text = TimesUp;
-            Gameoverpanel?.SetActive(true);
-            lost?.SetActive(true);
-            OFF1?.SetActive(false);
-            OFF2?.SetActive(false);
-            OFF3?.SetActive(false);
-            if (!timeUp) { StopAllRoutines(); timeUp = true; }
+            // The first frame after the clock ran out: a result already shown (a win in the last step)
+            // stands, and the clock stays at 0 : 00.
+            if (!decidedFirst && Gameoverpanel != null && Gameoverpanel.ActiveSelf && lost != null && !lost.ActiveSelf)
+                decidedFirst = true;
+            if (!decidedFirst)
+            {
+                if (timeText != null) timeText.text = TimesUp;
+                Gameoverpanel?.SetActive(true);
+                lost?.SetActive(true);
+                OFF1?.SetActive(false);
+                OFF2?.SetActive(false);
+                OFF3?.SetActive(false);
+            }
             Engine.Clock.TimeScale = 0;
         }
         if (timeText != null) timeText.color = sec > 3 || minutes != 0 ? Running : LastSeconds;

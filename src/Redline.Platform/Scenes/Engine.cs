@@ -331,9 +331,11 @@ public sealed class Engine
         // What a handler moved since the last step is drawn where it now is, not swept there.
         DrawnPoses.SnapMoved();
         clock.Accumulator += (double)dt * clock.TimeScale;
+        bool stepped = false;
         while (clock.TimeScale > 0 && clock.Accumulator >= GameClock.FixedStep - 1e-6)
         {
             clock.Accumulator -= GameClock.FixedStep;
+            stepped = true;
             clock.InFixedStep = true;
             Behaviours();
             var list = _stepBehaviours;
@@ -352,7 +354,18 @@ public sealed class Engine
         // The share of a step the picture is drawn ahead of the previous step's pose; with time
         // stopped the last step is shown as it is.
         clock.StepFraction = clock.TimeScale > 0 ? (float)Math.Clamp(clock.Accumulator / GameClock.FixedStep, 0.0, 1.0) : 1f;
-        if (clock.TimeScale == 0) clock.Accumulator = 0;
+        if (clock.TimeScale == 0)
+        {
+            // Time stopped in a step: the rest of this frame's time never passed, so no wait due later in
+            // the frame ends and the frame's work sees only the time up to the stop.
+            if (stepped && clock.Accumulator > 0 && clock.FrameDelta > 0)
+            {
+                double unused = Math.Min(clock.Accumulator, clock.FrameDelta);
+                clock.Time -= unused;
+                clock.FrameDelta = (float)(clock.FrameDelta - unused);
+            }
+            clock.Accumulator = 0;
+        }
 
         // Frame work.
         var frameList = Behaviours();

@@ -155,15 +155,18 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void Pause_restart_cancel_resumes_without_the_pause_menu()
+    public void Cancel_in_the_question_returns_to_the_pause_menu_with_time_still_stopped()
     {
         var r = Make();
         r.M.Pausemenuactive();
         r.M.restartbutton();
         r.M.confirmmenudeactive();
-        Assert.Equal(1, r.Host.Engine.Clock.TimeScale);
-        Assert.False(r.Pause.ActiveSelf);
+        Assert.Equal(0, r.Host.Engine.Clock.TimeScale);
+        Assert.True(r.Pause.ActiveSelf);
         Assert.False(r.Confirm.ActiveSelf);
+        Assert.False(r.Off1.ActiveSelf || r.Off2.ActiveSelf);
+        r.M.Pausemenudeactive();
+        Assert.Equal(1, r.Host.Engine.Clock.TimeScale);
         Assert.True(r.Off1.ActiveSelf && r.Off2.ActiveSelf);
     }
 

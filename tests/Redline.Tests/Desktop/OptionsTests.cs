@@ -21,3 +21,20 @@ public sealed class OptionsTests
         Assert.Contains("Usage: Redline", run.Err);
     }
 }
+
+/// <summary>A window made larger stays on its monitor, with no window manager to move it.</summary>
+public class WindowFitTests
+{
+    [Theory]
+    // window edge, size, monitor start, monitor size → edge
+    [InlineData(320, 1920, 0, 1920, 0)]      // grown to the monitor's width: back to its left edge
+    [InlineData(320, 1600, 0, 1920, 320)]    // still fits where it stands
+    [InlineData(500, 1600, 0, 1920, 320)]    // would overhang by 180: moved left by that much
+    [InlineData(100, 2560, 0, 1920, 0)]      // larger than the monitor: its start edge shows
+    [InlineData(2000, 1280, 1920, 1920, 2000)] // on a second monitor
+    [InlineData(3000, 1280, 1920, 1920, 2560)]
+    public void A_grown_window_is_moved_back_onto_its_monitor(int at, int size, int start, int monitor, int expected)
+    {
+        Assert.Equal(expected, Redline.Desktop.DesktopSettings.FitAxis(at, size, start, monitor));
+    }
+}

@@ -55,18 +55,43 @@ public class CarouselTests
     }
 
     [Fact]
-    public void Too_little_money_buys_nothing_and_shows_nothing()
+    public void Too_little_money_buys_nothing_and_says_so_until_another_car_shows()
     {
         var prefs = PreferencesStore.InMemory();
         prefs.SetInt(Keys.currency, 11999);
         prefs.SetInt(Keys.pointer, 1);
         var g = new GarageRig(prefs: prefs);
         g.OpenCarSelection();
+        Assert.False(g.Shown(GarageNames.BuyNotice));
         g.Click(GarageNames.Buy);
         Assert.Equal(11999, prefs.GetInt(Keys.currency));
         Assert.Equal("", prefs.GetString("Vortex"));
         Assert.Equal("Vortex $ 12000", g.Text(GarageNames.CarInfo));
         Assert.True(g.Shown(GarageNames.Buy));
+        Assert.True(g.Shown(GarageNames.BuyNotice));
+        Assert.Equal(BuyRefusal.Text, g.Obj(GarageNames.BuyNotice).FindChild("text")!.GetComponent<Platform.UI.TextLabel>()!.text);
+        g.Click(GarageNames.Previous);
+        Assert.False(g.Shown(GarageNames.BuyNotice));
+        // A purchase that goes through says nothing.
+        g.Click(GarageNames.Buy); // the free car
+        Assert.True(g.Shown(GarageNames.Start));
+        Assert.False(g.Shown(GarageNames.BuyNotice));
+    }
+
+    [Theory]
+    [InlineData(Platform.Input.Key.Right, Platform.Input.Key.Left)]
+    public void The_arrow_keys_change_the_car(Platform.Input.Key next, Platform.Input.Key previous)
+    {
+        var g = new GarageRig();
+        g.OpenCarSelection();
+        void Tap(Platform.Input.Key k) { g.Host.HoldKey(k); g.Host.Step(); g.Host.HoldKey(k, false); g.Host.Step(); }
+        Tap(next);
+        Assert.Equal("Vortex", g.ShownCarName);
+        Tap(next);
+        Assert.Equal("Phantom", g.ShownCarName);
+        Tap(previous);
+        Assert.Equal("Vortex", g.ShownCarName);
+        Assert.Equal(1, g.Prefs.GetInt(Keys.pointer));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class CarEffectsTests
     // speed, vertical input, lit
     [InlineData(0f, 0f, true)]
     [InlineData(1f, 0f, true)]
+    [InlineData(0f, 1f, false)] // stuck with the gas held
     [InlineData(1.01f, 0f, false)]
     [InlineData(1.01f, 1f, false)]
     [InlineData(120f, -0.2f, true)]

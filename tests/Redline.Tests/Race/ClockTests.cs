@@ -75,8 +75,8 @@ public class ClockTests
     public void Five_seconds_count_down_white_then_red_from_three_to_times_up()
     {
         var c = Make(0, 5);
-        Assert.Equal(new[] { "0 : 5", "0 : 4", "0 : 3 red", "0 : 2 red", "0 : 1 red", "Time's Up! red" }, RunOut(c, 10, out var after));
-        Assert.InRange(after, 5.0, 5.0 + 2 * Frame);
+        Assert.Equal(new[] { "0 : 05", "0 : 04", "0 : 03 red", "0 : 02 red", "0 : 01 red", "Time's Up! red" }, RunOut(c, 10, out var after));
+        Assert.InRange(after, 5.0 - 2 * Frame, 5.0 + 2 * Frame);
         Assert.Equal(0f, c.Host.Engine.Clock.TimeScale);
         Assert.True(c.Lost.ActiveSelf);
         Assert.True(c.Frame.ActiveSelf);
@@ -84,21 +84,40 @@ public class ClockTests
         Assert.Equal(5, c.Behaviour.StartingSeconds);
     }
 
+    /// <summary>
+    /// The clock of a real time trial, at several frame rates: it shows its length from the grid, then
+    /// every second from there down to 0 : 01 once, in m : ss with seconds 0–59, and runs out after
+    /// exactly its length of racing (physics steps with the cars released, as the race time counts them).
+    /// </summary>
     [Theory]
-    [InlineData(1, 0, 61, "0 : 60")]
-    [InlineData(1, 30, 90, "1 : 1")]
-    [InlineData(2, 5, 125, "2 : 5")]
-    public void A_minute_rolls_over_to_60_seconds_and_the_clock_runs_out_after_the_right_count(int m, int s, int ticks, string passes)
+    [InlineData(0, 5, 144)]
+    [InlineData(1, 0, 30)]
+    [InlineData(1, 5, 60)]
+    [InlineData(0, 75, 50)]
+    [InlineData(2, 0, 144)]
+    public void The_race_clock_shows_m_ss_from_the_grid_and_runs_out_after_exactly_its_length_of_racing(int m, int s, int fps)
     {
-        var c = Make(m, s);
-        var seen = RunOut(c, 200, out var after);
-        Assert.Equal(m + " : " + s, seen[0]);
-        Assert.Contains(passes, seen);
-        Assert.InRange(after, ticks, ticks + 2 * Frame);
-        Assert.Equal(Timetrials.TimesUp + " red", seen[^1]);
-        if (m == 1 && s == 0) Assert.Equal("0 : 60", seen[1]);
-        if (m == 1 && s == 30) Assert.Equal("0 : 60", seen[seen.IndexOf("1 : 1") + 1]);
-        Assert.DoesNotContain("1 : 0 red", seen);
+        int total = m * 60 + s;
+        var f = new RaceFixture(new RaceOptions { Minutes = m, Seconds = s }).Start(2);
+        var clock = f.Race.ClockBehaviour;
+        float frame = 1f / fps;
+        for (int i = 0; i < 10 && !f.Race.Manager.CarsHeld; i++) f.Host.Step(frame);
+        Assert.True(f.Race.Manager.CarsHeld);
+        var seen = new List<string> { clock.timeText!.text };
+        while (!clock.RanOut && seen.Count < total + 5)
+        {
+            f.Host.Step(frame);
+            if (clock.timeText.text != seen[^1]) seen.Add(clock.timeText.text);
+        }
+        var expected = Enumerable.Range(0, total + 1).Select(left => Timetrials.Format((total - left) / 60, (total - left) % 60)).ToList();
+        expected[^1] = Timetrials.TimesUp; // 0 : 00 gives way to "Time's Up!" in the frame the clock ran out
+        f.Host.Step(frame);
+        if (clock.timeText.text != seen[^1]) seen.Add(clock.timeText.text);
+        Assert.Equal(expected, seen);
+        Assert.Equal(total * Timetrials.StepsPerSecond, clock.RacingSteps);
+        Assert.Equal(total * Timetrials.StepsPerSecond, f.Race.Records.Timer.Steps);
+        Assert.True(f.Race.TimeUpPanel.ActiveSelf);
+        Assert.Equal(0f, f.Engine.Clock.TimeScale);
     }
 
     [Theory]
@@ -106,16 +125,21 @@ public class ClockTests
     [InlineData(50)]
     [InlineData(60)]
     [InlineData(144)]
-    public void A_minute_and_a_half_runs_out_after_exactly_90_seconds_of_frames(int fps)
+    public void A_minute_and_a_half_runs_out_after_exactly_90_seconds_of_steps(int fps)
     {
         var c = Make(1, 30, 1f / fps);
+        double ranOutFrom = c.Host.Engine.Clock.Time - 1.0 / fps; // its first frame counted
         int frames = 0;
-        while (!(c.Behaviour.minutes == 0 && c.Behaviour.sec == 0) && frames < 100 * fps)
+        while (!c.Behaviour.RanOut && frames < 100 * fps)
         {
             c.Host.Step(1f / fps);
             frames++;
         }
-        Assert.Equal(90 * fps, frames);
+        Assert.Equal(90 * Timetrials.StepsPerSecond, c.Behaviour.RacingSteps);
+        Assert.InRange(c.Host.Engine.Clock.Time - ranOutFrom, 90.0 - 0.02 - 1.0 / fps, 90.0 + 1.0 / fps);
+        long steps = c.Host.Engine.Clock.PhysicsStepCount;
+        c.Host.Step(1f / fps);
+        Assert.Equal(steps, c.Host.Engine.Clock.PhysicsStepCount);
     }
 
     [Fact]
@@ -135,12 +159,65 @@ public class ClockTests
     {
         var c = Make(0, 10);
         c.Host.Run(2.05f, Frame);
-        Assert.Equal("0 : 8", c.Shown);
+        Assert.Equal("0 : 08", c.Shown);
         c.Host.Engine.Clock.TimeScale = 0;
         c.Host.Run(5f, Frame);
-        Assert.Equal("0 : 8", c.Shown);
+        Assert.Equal("0 : 08", c.Shown);
         c.Host.Engine.Clock.TimeScale = 1;
         c.Host.Run(1f, Frame);
-        Assert.Equal("0 : 7", c.Shown);
+        Assert.Equal("0 : 07", c.Shown);
+    }
+}
+
+/// <summary>Time stopped by a step's work ends the frame's time there.</summary>
+public class TimeStopTests
+{
+    private sealed class Stopper : Behaviour
+    {
+        public int StopAtStep = -1;
+        public int Steps;
+        protected override void FixedUpdate()
+        {
+            if (++Steps == StopAtStep) Engine.Clock.TimeScale = 0;
+        }
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public bool Done;
+        public float Seconds;
+        protected override void Start() => StartRoutine(Body());
+        private System.Collections.IEnumerator Body()
+        {
+            yield return new Platform.Time.Wait(Seconds);
+            Done = true;
+        }
+    }
+
+    [Theory]
+    // 0.1 s frames run five steps; time stops in the first. A wait due 0.05 s in is later in that frame.
+    [InlineData(0.05f, 1, false)]
+    [InlineData(0.05f, 3, true)]
+    [InlineData(0.02f, 1, true)]
+    public void A_wait_due_after_the_step_that_stopped_time_does_not_finish(float wait, int stopAtStep, bool done)
+    {
+        Stopper stopper = null!;
+        Waiter waiter = null!;
+        var builds = new BuildList().Add("s", scene =>
+        {
+            stopper = scene.CreateObject("stopper").AddComponent<Stopper>();
+            waiter = scene.CreateObject("waiter").AddComponent<Waiter>();
+            waiter.Seconds = wait;
+        });
+        var host = new HeadlessHost(builds).Start("s");
+        host.Step(0f); // starts the wait at time 0
+        stopper.StopAtStep = stopAtStep;
+        host.Step(0.1f);
+        Assert.Equal(0f, host.Engine.Clock.TimeScale);
+        Assert.Equal(stopAtStep, stopper.Steps);
+        Assert.Equal(done, waiter.Done);
+        Assert.InRange(host.Engine.Clock.Time, 0.02 * stopAtStep - 1e-6, 0.02 * stopAtStep + 1e-6);
+        host.Step(0.1f);
+        Assert.Equal(done, waiter.Done);
     }
 }

@@ -6,16 +6,17 @@ using Redline.Game.data;
 using Redline.Platform.Effects;
 using Redline.Platform.Input;
 using Redline.Platform.Physics;
+using Redline.Platform.Scenes;
 
 namespace Redline.Tests.Race;
 
-/// <summary>A race the player never finishes still ends, with the mode's losing result.</summary>
+/// <summary>A race the player never finishes still ends, with the result for the place the player holds.</summary>
 public class RaceTimeoutTests
 {
     [Theory]
     [InlineData(1, "drag retry")]
     [InlineData(3, "duo retry")]
-    public void A_minute_after_the_last_computer_car_the_race_ends_lost(int mode, string panel)
+    public void A_minute_after_the_last_computer_car_an_idle_player_is_placed_last(int mode, string panel)
     {
         var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 215f, 205f } }).Start(mode);
         var timeout = f.Race.Timeout;
@@ -27,6 +28,7 @@ public class RaceTimeoutTests
         Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, 1f), "never ended");
         Assert.InRange(timeout.EndedAt - last, timeout.afterLastComputerCar, timeout.afterLastComputerCar + 0.05f);
         Assert.True(f.Engine.Find(panel)!.ActiveInHierarchy);
+        Assert.Equal(4, timeout.PlaceGiven);
         Assert.True(f.Race.GameOver.ActiveSelf);
         Assert.False(f.Race.Controls.ActiveSelf);
         Assert.False(f.Race.DragPanels.Win.ActiveSelf);
@@ -45,18 +47,27 @@ public class RaceTimeoutTests
         held.isKinematic = true;
         Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, 40f), "the race never ended");
         Assert.InRange(f.Race.Timeout.EndedAt, 30f, 30.05f);
-        Assert.True(f.Race.DragPanels.Retry.ActiveSelf);
+        // One rival finished; the held one is further along than the idle player: third.
+        Assert.Equal(3, f.Race.Timeout.PlaceGiven);
+        Assert.True(f.Race.DragPanels.Third!.ActiveSelf);
+        Assert.False(f.Race.DragPanels.Retry.ActiveSelf);
     }
 
-    [Fact]
-    public void A_retired_computer_car_counts_as_the_last_one_in()
+    /// <summary>Gives up at once: its first recovery gains nothing and it is retired.</summary>
+    private static ComputerDriver Hopeless(SceneObject rival)
     {
-        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 100f } }).Start(1);
-        // The second rival's driver gives up at once: its first recovery gains nothing and it is retired.
-        var rival = f.Race.Opponents[1];
         var driver = rival.GetComponent<ComputerDriver>()!;
         (driver.recover, driver.stuckSeconds, driver.reverseSeconds, driver.driveSeconds) = (true, 0.2f, 0.1f, 0.1f);
         (driver.progressNodes, driver.failedRecoveriesBeforeReset, driver.resetsBeforeRetire) = (1000, 1, 0);
+        return driver;
+    }
+
+    [Fact]
+    public void A_retired_computer_car_is_in_and_behind_the_player_who_takes_the_place_then_held()
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 225f, 100f } }).Start(1);
+        var rival = f.Race.Opponents[1];
+        var driver = Hopeless(rival);
         var finisher = f.Race.Opponents[0].GetComponent<controller>()!;
         float finishedAt = -1, retiredAt = -1;
         Assert.True(f.Until(() =>
@@ -69,7 +80,22 @@ public class RaceTimeoutTests
         float last = MathF.Max(finishedAt, retiredAt);
         Assert.True(f.Until(() => f.Engine.Clock.TimeScale == 0, f.Race.Timeout.afterLastComputerCar + 1f), "the race did not end a minute after the last rival was in or out");
         Assert.InRange(f.Race.Timeout.EndedAt - last, f.Race.Timeout.afterLastComputerCar - 0.05f, f.Race.Timeout.afterLastComputerCar + 0.05f);
-        Assert.True(f.Race.DragPanels.Retry.ActiveSelf);
+        // A late finish would have been second: the timeout gives second, whose panel pays.
+        Assert.Equal(2, f.Race.Timeout.PlaceGiven);
+        Assert.True(f.Race.DragPanels.Second!.ActiveSelf);
+        Assert.False(f.Race.DragPanels.Retry.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_duo_whose_rivals_all_retired_is_not_ended_as_lost()
+    {
+        var f = new RaceFixture(new RaceOptions { Opponents = new[] { 100f, 120f } }).Start(3);
+        var drivers = f.Race.Opponents.Select(Hopeless).ToArray();
+        Assert.True(f.Until(() => drivers.All(d => d.Retired), 30f), "the rivals were never retired");
+        Assert.True(f.Until(() => f.Race.Timeout.Ended, f.Race.Timeout.afterLastComputerCar + 1f), "the race never ended");
+        Assert.Equal(1, f.Race.Timeout.PlaceGiven);
+        Assert.True(f.Race.DuoPanels.Win.ActiveSelf);
+        Assert.False(f.Race.DuoPanels.Retry.ActiveSelf);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public class RaceFlowTests
         Assert.Equal(1f, f.Engine.Clock.TimeScale);
         f.Seconds(4.2f);
         Assert.True(f.Race.Clock.ActiveSelf);
-        Assert.Equal("0 : 2", f.Race.ClockBehaviour.timeText!.text);
+        Assert.Equal("0 : 02", f.Race.ClockBehaviour.timeText!.text);
     }
 
     [Fact]
@@ -131,31 +131,36 @@ public class RaceFlowTests
         f.Seconds(2f);
         Assert.Equal(count, f.Race.Countdown.text); // frozen
 
-        // Escape resumes (it is bound to the pause and resume buttons, never both shown).
-        f.Host.HoldKey(Key.Escape);
-        f.Steps(1);
-        f.Host.HoldKey(Key.Escape, false);
-        f.Steps(1);
-        Assert.False(f.Race.PauseMenu.ActiveSelf);
-        Assert.Equal(1f, f.Engine.Clock.TimeScale);
-        Assert.True(f.Race.Dashboard.ActiveSelf && f.Race.TopBar.ActiveSelf);
+        // Escape and P each pause and resume (bound to the pause and resume buttons, never both shown).
+        foreach (var key in new[] { Key.Escape, Key.P, Key.P })
+        {
+            bool wasPaused = f.Race.PauseMenu.ActiveSelf;
+            f.Host.HoldKey(key);
+            f.Steps(1);
+            f.Host.HoldKey(key, false);
+            f.Steps(1);
+            Assert.Equal(!wasPaused, f.Race.PauseMenu.ActiveSelf);
+            Assert.Equal(wasPaused ? 1f : 0f, f.Engine.Clock.TimeScale);
+            Assert.Equal(wasPaused, f.Race.Dashboard.ActiveSelf && f.Race.TopBar.ActiveSelf);
+        }
 
         var question = m.confirmText!;
         f.Host.Click(RaceSceneContent.PauseButton);
         f.Host.Click(RaceSceneContent.RestartButton);
         Assert.Equal("ARE YOU SURE WANT TO RESTART?", question.text);
         AssertOneConfirm(f, RaceSceneContent.ConfirmRestartButton);
+        // Cancel goes back to the pause menu, time still stopped.
         f.Host.Click(RaceSceneContent.CancelButton);
-        Assert.Equal(1f, f.Engine.Clock.TimeScale);
-        Assert.False(f.Race.ConfirmMenu.ActiveSelf || f.Race.PauseMenu.ActiveSelf);
+        Assert.Equal(0f, f.Engine.Clock.TimeScale);
+        Assert.False(f.Race.ConfirmMenu.ActiveSelf);
+        Assert.True(f.Race.PauseMenu.ActiveSelf);
 
-        f.Host.Click(RaceSceneContent.PauseButton);
         f.Host.Click(RaceSceneContent.ExitButton);
         Assert.Equal("ARE YOU SURE WANT TO EXIT?", question.text);
         AssertOneConfirm(f, RaceSceneContent.ConfirmExitButton);
         f.Host.Click(RaceSceneContent.CancelButton);
+        Assert.True(f.Race.PauseMenu.ActiveSelf);
 
-        f.Host.Click(RaceSceneContent.PauseButton);
         f.Host.Click(RaceSceneContent.MainMenuButton);
         Assert.Equal("ARE YOU SURE WANT TO EXIT TO THE MAIN MENU?", question.text);
         AssertOneConfirm(f, RaceSceneContent.ConfirmMainMenuButton);

@@ -19,13 +19,17 @@ public class RaceManagerTests
         f.Host.HoldKey(Key.W); // the player is on the gas from the first frame
 
         var shown = new List<string>();
+        var shownAt = new string[301];
         int releasedAt = -1;
         for (int step = 1; step <= 300; step++)
         {
             f.Steps(1);
             var text = f.Race.Countdown.text;
+            shownAt[step] = text;
             if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
-            if (text == "1") Assert.InRange(f.Manager.timeLeft, 1f, 1.5f + 1e-4f);
+            if (text == "1") Assert.InRange(f.Manager.timeLeft, 0f, 1.5f + 1e-4f);
+            // "GO!" comes with the release, not before it.
+            if (text == "GO!") Assert.False(player.GetComponent<RigidBody>()!.isKinematic, $"GO! at step {step} with the cars still held");
             bool held = player.GetComponent<RigidBody>()!.isKinematic;
             Assert.Equal(held, rival.GetComponent<RigidBody>()!.isKinematic);
             if (!held && releasedAt < 0) releasedAt = step;
@@ -37,6 +41,8 @@ public class RaceManagerTests
             }
         }
         Assert.Equal(new[] { "4", "3", "2", "1", "GO!", "" }, shown);
+        Assert.Equal("1", shownAt[releasedAt - 1]);
+        Assert.Equal("GO!", shownAt[releasedAt]);
         // 4 s of 0.02 s steps; the float sum may land the last one either side of zero.
         Assert.InRange(releasedAt, 200, 201);
         Assert.True(player.Transform.Position.Z > playerStart.Z + 1, $"the player's car drives off after the start: {playerStart} -> {player.Transform.Position}, vertical {f.Manager.iManager.vertical}");
@@ -160,9 +166,13 @@ public class RaceManagerTests
         f.Host.SetTilt(0.3f);
         f.Steps(1);
         Assert.Equal(0.6f, im.horizontal, 5);
+        // Past half a g the command is held at a full turn.
         f.Host.SetTilt(-0.9f);
         f.Steps(1);
-        Assert.Equal(-1.8f, im.horizontal, 5); // passed on unclamped
+        Assert.Equal(-1f, im.horizontal, 5);
+        f.Host.SetTilt(0.5f);
+        f.Steps(1);
+        Assert.Equal(1f, im.horizontal, 5);
     }
 
     [Theory]

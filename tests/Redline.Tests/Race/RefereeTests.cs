@@ -141,13 +141,15 @@ public class RefereeTests
     }
 
     [Fact]
-    public void The_time_trial_clock_switches_on_four_seconds_after_the_referee_starts()
+    public void The_time_trial_clock_shows_its_length_from_the_grid_and_starts_with_the_release()
     {
         var f = new RaceFixture().Start(2);
-        f.Steps(199);
-        Assert.False(f.Race.Clock.ActiveSelf);
-        f.Steps(4); // 4 s after its first frame, give or take a frame of rounding
-        Assert.True(f.Race.Clock.ActiveSelf);
+        f.Steps(1);
+        Assert.True(f.Race.Clock.ActiveInHierarchy);
         Assert.Equal("1 : 30", f.Race.ClockBehaviour.timeText!.text);
+        Assert.True(f.Until(() => !f.Manager.CarsHeld, 5f));
+        Assert.Equal(1, f.Race.ClockBehaviour.RacingSteps);
+        f.Seconds(1f);
+        Assert.Equal("1 : 29", f.Race.ClockBehaviour.timeText!.text);
     }
 }
