@@ -29,13 +29,18 @@ public static class Program
         }
     }
 
-    /// <summary>Ends this process with SIGKILL at <paramref name="phase"/> of save number <paramref name="save"/> (counted from 1).</summary>
+    /// <summary>
+    /// Ends this process with SIGKILL at <paramref name="phase"/> of save number <paramref name="save"/> of the
+    /// progress (counted from 1); the game's other files (records, replays) go through the same writer
+    /// and do not count.
+    /// </summary>
     private static void KillAt(int save, string phase)
     {
         var at = Enum.Parse<DurableFile.Phase>(phase);
         int saves = 0;
-        DurableFile.Hook = (_, p) =>
+        DurableFile.Hook = (path, p) =>
         {
+            if (Path.GetFileName(path) != PreferencesStore.FileName) return;
             if (p == DurableFile.Phase.Open) saves++;
             if (saves == save && p == at) Process.GetCurrentProcess().Kill();
         };

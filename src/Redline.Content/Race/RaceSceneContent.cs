@@ -560,15 +560,19 @@ public static class RaceSceneContent
     {
         var c = r.Controls;
         var gas = ButtonIn(c, AccelerateButton).Bind(Key.W, Key.Up, Key.GamepadRightBumper);
+        gas.heldControl = true;
         gas.onPress.AddListener(gm.accelerationDown);
         gas.onRelease.AddListener(gm.accelerationUp);
         var brake = ButtonIn(c, BrakeButton).Bind(Key.S, Key.Down, Key.GamepadLeftBumper);
+        brake.heldControl = true;
         brake.onPress.AddListener(gm.brakeDown);
         brake.onRelease.AddListener(gm.brakeUp);
         var hand = ButtonIn(c, HandbrakeButton).Bind(Key.Space, Key.GamepadX);
+        hand.heldControl = true;
         hand.onPress.AddListener(gm.handbrakeDown);
         hand.onRelease.AddListener(gm.handbrakeUp);
         var nitro = ButtonIn(c, NitrousButton).Bind(Key.LeftShift, Key.GamepadY);
+        nitro.heldControl = true;
         nitro.onPress.AddListener(gm.n20Down);
         nitro.onRelease.AddListener(gm.n20Up);
     }

@@ -16,6 +16,12 @@ public sealed class Button : Widget
     public readonly UiEvent onRelease = new();
     /// <summary>Keys that press and release this button like the pointer does.</summary>
     public readonly List<Key> Bindings = new();
+    /// <summary>
+    /// A control the player holds rather than chooses (a pedal): it follows its keys' state, not their
+    /// presses, so a key still held through a scene change holds the new one too, and the focus walk
+    /// passes it by.
+    /// </summary>
+    public bool heldControl;
     /// <summary>What the renderer fills the button with at rest, under the pointer, pressed and switched off.</summary>
     public Color NormalColor = new(0.12f, 0.12f, 0.16f, 0.9f);
     public Color HoverColor = new(0.22f, 0.22f, 0.3f, 0.95f);

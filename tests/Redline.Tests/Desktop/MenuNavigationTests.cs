@@ -40,6 +40,7 @@ public sealed class MenuNavigationTests
                 var p = canvas.CreateChild("gas");
                 p.AddComponent<RectTransform>().Set(Vector2.Zero, new Vector2(1700, 150), new Vector2(200, 200));
                 m.Gas = p.AddComponent<Button>().Bind(Key.Up, Key.W);
+                m.Gas.heldControl = true;
                 m.Gas.onPress.AddListener(() => m.GasPresses++);
             }
         })).Start("menu");

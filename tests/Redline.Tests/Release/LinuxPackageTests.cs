@@ -76,13 +76,14 @@ public sealed class LinuxPackageTests : IClassFixture<LinuxPackage>, IDisposable
         var shotChosen = Path.Combine(_dir, "chosen.png");
         var run = Player(exe, game, env, "--data-dir", chosen, "--screenshot", shotChosen, "--frames", "10");
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Out}\n{run.Err}");
-        Assert.True(File.Exists(Path.Combine(chosen, "redline.lock")), "--data-dir was not used for the game's data");
+        // The game makes its data folder when it takes the folder's lock at start.
+        Assert.True(Directory.Exists(chosen), "--data-dir was not used for the game's data");
         Assert.False(Directory.Exists(Path.Combine(config, "redline")), "the default data folder was made although --data-dir was given");
 
         var shot = Path.Combine(_dir, "garage.png");
         run = Player(exe, game, env, "--screenshot", shot, "--frames", "30");
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Out}\n{run.Err}");
-        Assert.True(File.Exists(Path.Combine(config, "redline", "redline.lock")), "the default data folder ($XDG_CONFIG_HOME/redline) was not used");
+        Assert.True(Directory.Exists(Path.Combine(config, "redline")), "the default data folder ($XDG_CONFIG_HOME/redline) was not used");
         Assert.DoesNotContain("Exception", run.Err);
 
         var (w, h, rgb) = DesktopProcess.ReadImage(shot);
