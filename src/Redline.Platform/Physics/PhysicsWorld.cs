@@ -99,6 +99,15 @@ public sealed class PhysicsWorld : IDisposable
         return _rays.Cast(origin, direction, maxDistance, null, out hit);
     }
 
+    /// <summary>A ray as a wheel casts it inside a substep, against the bodies' boxes filed by place (tests).</summary>
+    internal bool RaycastAsWheel(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        Sync();
+        _rays.BeginSubstep();
+        try { return _rays.Cast(origin, direction, maxDistance, null, out hit); }
+        finally { _rays.EndSubstep(); }
+    }
+
     // ---- membership ----------------------------------------------------------------------------
 
     internal void AddBody(RigidBody rb)
