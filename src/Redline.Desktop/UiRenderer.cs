@@ -26,17 +26,63 @@ internal sealed unsafe class UiRenderer : IDisposable
         public long LastUsed;
     }
 
-    public UiRenderer(string fontDir, TextWriter log)
+    /// <summary>A font size's glyphs and atlas, rasterised off the main thread, waiting for its texture.</summary>
+    internal readonly struct RasterFont
+    {
+        public readonly int Size, Count;
+        public readonly nint Glyphs, Recs;
+        public readonly Image Atlas;
+        public RasterFont(int size, int count, nint glyphs, nint recs, Image atlas) { Size = size; Count = count; Glyphs = glyphs; Recs = recs; Atlas = atlas; }
+    }
+
+    // raylib's own padding for fonts it loads from TTF files.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Starts rasterising the game's fonts on worker threads, one per face and size (what raylib's
+    /// LoadFontEx does before it makes the texture), so the window's other set-up work runs meanwhile.
+    /// Null when the font files are missing.
+    /// </summary>
+    public static Task<RasterFont>[]? Rasterise(string fontDir)
     {
         var regular = Path.Combine(fontDir, "Rajdhani_600SemiBold.ttf");
         var bold = Path.Combine(fontDir, "Rajdhani_700Bold.ttf");
-        if (File.Exists(regular) && File.Exists(bold))
+        if (!File.Exists(regular) || !File.Exists(bold)) return null;
+        var cps = Codepoints();
+        var tasks = new Task<RasterFont>[AtlasSizes.Length * 2];
+        for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            var cps = Codepoints();
+            int size = AtlasSizes[i];
+            tasks[2 * i] = Task.Run(() => Raster(regular, size, cps));
+            tasks[2 * i + 1] = Task.Run(() => Raster(bold, size, cps));
+        }
+        return tasks;
+    }
+
+    private static RasterFont Raster(string path, int size, int[] cps)
+    {
+        var file = File.ReadAllBytes(path);
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, cps.Length, FontType.Default);
+            if (glyphs == null) return new RasterFont(size, 0, 0, 0, default);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // The smaller levels are made here too: on a software rasteriser the driver's own take long.
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterFont(size, cps.Length, (nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    public UiRenderer(string fontDir, Task<RasterFont>[]? fonts, TextWriter log)
+    {
+        if (fonts != null)
+        {
             for (int i = 0; i < AtlasSizes.Length; i++)
             {
-                _regular[i] = Load(regular, AtlasSizes[i], cps);
-                _bold[i] = Load(bold, AtlasSizes[i], cps);
+                _regular[i] = Upload(fonts[2 * i].GetAwaiter().GetResult());
+                _bold[i] = Upload(fonts[2 * i + 1].GetAwaiter().GetResult());
             }
             _ownFonts = _regular[0].Texture.Id != 0 && _bold[0].Texture.Id != 0;
         }
@@ -48,10 +94,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static Font Load(string path, int size, int[] cps)
+    /// <summary>The texture of a rasterised font (main thread: it needs the graphics context).</summary>
+    private static Font Upload(RasterFont r)
     {
-        var f = Raylib.LoadFontEx(path, size, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (r.Glyphs == 0) return default;
+        var f = new Font
+        {
+            BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)r.Glyphs, Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
