@@ -101,6 +101,17 @@ public static class RenderBench
                 if (fps1080.Count > 0) Metric.Print(output, "render.min_fps_1080", fps1080.Min(), "fps");
                 if (p99s.Count > 0) Metric.Print(output, "render.max_p99_ms_1080", p99s.Max(), "ms");
                 if (floors.Count > 0) Metric.Print(output, "render.floor_ms_1080", Metric.Median(floors), "ms");
+
+                // What the 3D resolution setting buys: the first track at 1080p drawn at 100, 75 and 50 %.
+                foreach (int scale in new[] { 100, 75, 50 })
+                {
+                    var scaled = Path.Combine(data, "scale" + scale);
+                    Directory.CreateDirectory(scaled);
+                    File.WriteAllText(Path.Combine(scaled, "settings.json"), $"{{\"renderScale\": {scale}}}");
+                    var m = Game(dll, x1080.Display, scaled, race, Track1080Frames, true, 1920, 1080);
+                    if (m.TryGetValue("render.fps", out var fps)) Metric.Print(output, $"render.{race}.fps_1080_scale{scale}", fps, "fps");
+                    if (m.TryGetValue("render.cpu_ms", out var cpu)) Metric.Print(output, $"render.{race}.cpu_ms_1080_scale{scale}", cpu, "ms");
+                }
                 if (vsFloor.Count > 0) Metric.Print(output, "render.vs_floor_1080", vsFloor.Max(), "x");
             }
 
