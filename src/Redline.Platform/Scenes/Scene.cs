@@ -41,13 +41,14 @@ public sealed class Scene
 
     internal void Unload()
     {
-        // The world goes whole, before its colliders leave: taking a track's triangles out of it one by
-        // one cost a third as much as building the next track.
-        _physics?.Dispose();
+        // The world goes whole: taking a track's triangles out of it one by one as its colliders leave
+        // cost a third as much as building the next track.
+        _physics?.BeginDrop();
         var destroyed = new List<Component>();
         foreach (var r in RootList.ToArray()) r.MarkDestroyed(destroyed);
         foreach (var c in destroyed) c.DestroyedNow();
         RootList.Clear();
+        _physics?.Dispose();
         _physics = null;
         IsLoaded = false;
     }
