@@ -71,13 +71,13 @@ public static class EngineSounds
     public static EngineSoundSet For(string? characterName) => For(EngineCharacter.ByName(characterName));
 
     // The loops are made on worker threads, all at once: building a car does not wait for its sound,
-    // and the first sound played waits only for what is not made yet.
+    // and the first sound played waits only for what is not made yet (or makes it).
     private static EngineSoundSet Make(EngineCharacter c)
     {
         float lowFiring = c.IdleRpm / 60f * c.Cylinders / 2f;
         int len = (int)(LoopSeconds * SampleRate);
         AudioClip Clip(string name, float firingHz, bool onThrottle, float bandHz, int seed) =>
-            new(c.Name + " " + name, len, SampleRate, Task.Run(() => Loop(c, firingHz, onThrottle, bandHz, seed)));
+            new(c.Name + " " + name, len, SampleRate, () => Loop(c, firingHz, onThrottle, bandHz, seed));
         // Low loops sit at pitch 6 at the rev limit: keep their content low enough not to fold over.
         return new EngineSoundSet(
             Clip("low accel", lowFiring, onThrottle: true, bandHz: 3200f, seed: c.Seed),

@@ -7,7 +7,7 @@ namespace Redline.Platform.Audio;
 public sealed class AudioClip
 {
     private float[]? _samples;
-    private readonly Task<float[]>? _making;
+    private readonly Lazy<float[]>? _making;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
@@ -16,14 +16,18 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// A clip whose <paramref name="sampleCount"/> samples are still being made elsewhere (a worker thread),
-    /// so building what holds it does not wait; the first read of <see cref="Samples"/> waits for them.
+    /// A clip whose <paramref name="sampleCount"/> samples <paramref name="make"/> makes on a worker thread,
+    /// started at once, so building what holds the clip does not wait. The first read of
+    /// <see cref="Samples"/> waits for the worker, or makes them itself if no worker has begun.
     /// </summary>
-    public AudioClip(string name, int sampleCount, int sampleRate, Task<float[]> making)
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
-        Name = name; _making = making; SampleRate = sampleRate; SampleCount = sampleCount;
+        Name = name; SampleRate = sampleRate; SampleCount = sampleCount;
+        var making = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        _making = making;
+        ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.Value, making, preferLocal: false);
     }
 
     public string Name { get; }
@@ -36,7 +40,7 @@ public sealed class AudioClip
 
     private float[] Finish()
     {
-        var made = _making!.GetAwaiter().GetResult();
+        var made = _making!.Value;
         if (made.Length != SampleCount) throw new InvalidOperationException($"clip '{Name}' was made with {made.Length} samples, not {SampleCount}");
         return _samples = made;
     }

@@ -16,7 +16,7 @@ namespace Redline.Tests.Reliability;
 /// </summary>
 public abstract class MonkeyTests
 {
-    private const int Actions = 300;
+    private const int Actions = 200;
     private readonly ITestOutputHelper _out;
     protected MonkeyTests(ITestOutputHelper output) { _out = output; }
 
@@ -87,6 +87,10 @@ public class MonkeyFreshSave23(ITestOutputHelper o) : MonkeyTests(o) { [Fact] pu
 public class MonkeyFreshSave26(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(26, 0, 0); }
 public class MonkeyFreshSave29(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(29, 0, 0); }
 public class MonkeyFreshSave32(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(32, 0, 0); }
+public class MonkeyFreshSave35(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(35, 0, 0); }
+public class MonkeyFreshSave38(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(38, 0, 0); }
+public class MonkeyFreshSave41(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(41, 0, 0); }
+public class MonkeyFreshSave44(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(44, 0, 0); }
 public class MonkeyWithMoney12(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(12, 250000, 0); }
 public class MonkeyWithMoney15(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(15, 250000, 0); }
 public class MonkeyWithMoney18(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(18, 250000, 0); }
@@ -95,6 +99,10 @@ public class MonkeyWithMoney24(ITestOutputHelper o) : MonkeyTests(o) { [Fact] pu
 public class MonkeyWithMoney27(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(27, 250000, 0); }
 public class MonkeyWithMoney30(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(30, 250000, 0); }
 public class MonkeyWithMoney33(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(33, 250000, 0); }
+public class MonkeyWithMoney36(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(36, 250000, 0); }
+public class MonkeyWithMoney39(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(39, 250000, 0); }
+public class MonkeyWithMoney42(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(42, 250000, 0); }
+public class MonkeyWithMoney45(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(45, 250000, 0); }
 public class MonkeySeasonedSave13(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(13, 5000000, 8); }
 public class MonkeySeasonedSave16(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(16, 5000000, 8); }
 public class MonkeySeasonedSave19(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(19, 5000000, 8); }
@@ -103,3 +111,7 @@ public class MonkeySeasonedSave25(ITestOutputHelper o) : MonkeyTests(o) { [Fact]
 public class MonkeySeasonedSave28(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(28, 5000000, 8); }
 public class MonkeySeasonedSave31(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(31, 5000000, 8); }
 public class MonkeySeasonedSave34(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(34, 5000000, 8); }
+public class MonkeySeasonedSave37(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(37, 5000000, 8); }
+public class MonkeySeasonedSave40(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(40, 5000000, 8); }
+public class MonkeySeasonedSave43(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(43, 5000000, 8); }
+public class MonkeySeasonedSave46(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(46, 5000000, 8); }
