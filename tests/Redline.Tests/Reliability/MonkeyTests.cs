@@ -16,13 +16,13 @@ namespace Redline.Tests.Reliability;
 /// </summary>
 public abstract class MonkeyTests
 {
-    private const int Actions = 200;
     private readonly ITestOutputHelper _out;
     protected MonkeyTests(ITestOutputHelper output) { _out = output; }
 
     /// <param name="startMoney">0 for a fresh save.</param>
     /// <param name="unlocked">A seasoned save opens every map to the monkey.</param>
-    protected void Play(int seed, int startMoney, int unlocked)
+    /// <param name="actions">Fewer for a seasoned save: its walks spend most of their frames racing.</param>
+    protected void Play(int seed, int startMoney, int unlocked, int actions = 200)
     {
         var store = PreferencesStore.InMemory();
         if (startMoney > 0) store.SetInt(Keys.currency, startMoney);
@@ -32,14 +32,14 @@ public abstract class MonkeyTests
         host.Start(0);
         var monkey = new Monkey(host, seed);
         var scenes = new HashSet<string>();
-        for (int i = 0; i < Actions; i++)
+        for (int i = 0; i < actions; i++)
         {
             monkey.Act();
             scenes.Add(host.Engine.ActiveScene.Name);
             CheckInvariants(host.Engine, store, $"seed {seed}, action {i}");
         }
         _out.WriteLine($"seed {seed}: {monkey.Clicks} clicks, {monkey.KeyPresses} keys, {monkey.Tilts} tilts, {monkey.Frames} frames; scenes: {string.Join(", ", scenes)}");
-        Assert.True(monkey.Clicks > Actions * 2 / 5);
+        Assert.True(monkey.Clicks > actions * 2 / 5);
     }
 
     private static void CheckInvariants(Engine engine, PreferencesStore store, string where)
@@ -103,15 +103,23 @@ public class MonkeyWithMoney36(ITestOutputHelper o) : MonkeyTests(o) { [Fact] pu
 public class MonkeyWithMoney39(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(39, 250000, 0); }
 public class MonkeyWithMoney42(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(42, 250000, 0); }
 public class MonkeyWithMoney45(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(45, 250000, 0); }
-public class MonkeySeasonedSave13(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(13, 5000000, 8); }
-public class MonkeySeasonedSave16(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(16, 5000000, 8); }
-public class MonkeySeasonedSave19(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(19, 5000000, 8); }
-public class MonkeySeasonedSave22(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(22, 5000000, 8); }
-public class MonkeySeasonedSave25(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(25, 5000000, 8); }
-public class MonkeySeasonedSave28(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(28, 5000000, 8); }
-public class MonkeySeasonedSave31(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(31, 5000000, 8); }
-public class MonkeySeasonedSave34(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(34, 5000000, 8); }
-public class MonkeySeasonedSave37(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(37, 5000000, 8); }
-public class MonkeySeasonedSave40(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(40, 5000000, 8); }
-public class MonkeySeasonedSave43(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(43, 5000000, 8); }
-public class MonkeySeasonedSave46(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(46, 5000000, 8); }
+public class MonkeySeasonedSave13(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(13, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave16(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(16, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave19(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(19, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave22(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(22, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave25(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(25, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave28(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(28, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave31(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(31, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave34(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(34, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave37(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(37, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave40(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(40, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave43(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(43, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave46(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(46, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave49(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(49, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave52(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(52, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave55(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(55, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave58(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(58, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave61(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(61, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave64(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(64, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave67(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(67, 5000000, 8, actions: 120); }
+public class MonkeySeasonedSave70(ITestOutputHelper o) : MonkeyTests(o) { [Fact] public void Random_play_keeps_the_invariants() => Play(70, 5000000, 8, actions: 120); }
