@@ -18,17 +18,21 @@ namespace Redline.Bench;
 /// <summary>
 /// Cost of the game's physics with 1, 8 and 32 self-driven cars on the test loop, as a real-time factor
 /// (simulated seconds per wall second of whole engine frames, one 0.02 s step each), next to a raw Jitter2
-/// world holding the same road, the same car bodies and the same four rays per wheel per substep.
+/// world holding the same road, the same car bodies and the same four rays per wheel per substep. A trace
+/// (a hash of every car's pose, speeds and wheel revs as raw bits after a fixed drive) shows that a faster
+/// step still gives the same race.
 /// </summary>
 public static class PhysicsBench
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
     private const int StepsPerRun = 250;
 
     public static void Run(TextWriter? output = null)
     {
         var o = output ?? Console.Out;
-        foreach (int cars in new[] { 1, 8, 32 })
+        foreach (int cars in new[] { 8, 128 })
+            o.WriteLine($"metric physics.cars{cars}.trace {Trace(cars, 1000):x16} hash");
+        foreach (int cars in new[] { 1, 8, 32, 64, 128 })
         {
             var game = new GameRig(cars);
             game.Warm();
@@ -36,16 +40,49 @@ public static class PhysicsBench
             o.WriteLine($"metric physics.cars{cars}.realtime {0.02 / frame:F0} x");
             if (cars >= 8)
             {
-                double step = Median(() => game.TimePhysicsSteps(StepsPerRun)) / StepsPerRun;
                 var raw = new RawRig(game);
                 raw.Warm();
-                double rawStep = Median(() => raw.Time(StepsPerRun)) / StepsPerRun;
+                // Game and raw runs taken in turn, so a change in the machine's load falls on both.
+                var steps = new double[Runs];
+                var rawSteps = new double[Runs];
+                for (int r = 0; r < Runs; r++)
+                {
+                    steps[r] = game.TimePhysicsSteps(StepsPerRun) / StepsPerRun;
+                    rawSteps[r] = raw.Time(StepsPerRun) / StepsPerRun;
+                }
+                Array.Sort(steps);
+                Array.Sort(rawSteps);
+                double step = steps[Runs / 2], rawStep = rawSteps[Runs / 2];
                 o.WriteLine($"metric physics.cars{cars}.step_us {step * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.raw_step_us {rawStep * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.vs_raw {step / rawStep:F2} x");
                 if (cars == 8) o.WriteLine($"metric physics.step_alloc {game.AllocatedPerStep(StepsPerRun)} B");
             }
         }
+    }
+
+    /// <summary>FNV-1a over the raw bits of every car after <paramref name="frames"/> frames of 0.02 s from the grid.</summary>
+    private static ulong Trace(int cars, int frames)
+    {
+        var game = new GameRig(cars);
+        for (int i = 0; i < frames; i++) game.Host.Step(0.02f);
+        ulong h = 14695981039346656037UL;
+        void Add(float f) { h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211UL; }
+        void Add3(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        var wheels = new List<WheelCollider>();
+        foreach (var car in game.Cars)
+        {
+            var body = car.GetComponent<Redline.Platform.Physics.RigidBody>()!;
+            Add3(car.Transform.Position);
+            var q = car.Transform.Rotation;
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            Add3(body.velocity);
+            Add3(body.angularVelocity);
+            wheels.Clear();
+            car.GetComponentsInChildren(wheels);
+            foreach (var w in wheels) Add(w.rpm);
+        }
+        return h;
     }
 
     private static double Median(Func<double> run)

@@ -8,7 +8,9 @@ namespace Redline.Bench;
 /// rasteriser here) at 1280x720 without vsync. Prints render.alloc_per_frame (draw loop, steady state,
 /// worst run), render.garage_fps, render.race_fps (the first map, the player's car driving itself),
 /// the frame rate of every other track, and startup.first_frame_ms (process start to the first frame on
-/// screen); medians where a run repeats.
+/// screen); medians where a run repeats. Floors from a bare raylib window run in turn with the game:
+/// startup.vs_bare (first frame against the bare window's) and render.vs_floor_1080 (a track's frame time
+/// against the bare window's clear and swap at 1920x1080, the worst track).
 /// </summary>
 public static class RenderBench
 {
@@ -21,6 +23,9 @@ public static class RenderBench
         var build = Exec("dotnet", new[] { "build", Path.Combine(root, "src", "Redline.Desktop", "Redline.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
         var dll = Path.Combine(root, "src", "Redline.Desktop", "bin", "Release", "net10.0", "Redline.dll");
         if (build.Code != 0 || !File.Exists(dll)) { output.WriteLine($"render bench skipped: the game did not build\n{build.Out}{build.Err}"); return; }
+        var bareBuild = Exec("dotnet", new[] { "build", Path.Combine(root, "bench", "Redline.BareWindow", "Redline.BareWindow.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
+        var bareDll = Path.Combine(root, "bench", "Redline.BareWindow", "bin", "Release", "net10.0", "Redline.BareWindow.dll");
+        if (bareBuild.Code != 0 || !File.Exists(bareDll)) { output.WriteLine($"render bench skipped: the bare window did not build\n{bareBuild.Out}{bareBuild.Err}"); return; }
 
         string garage = Content.GameContent.CreateBuildList().NameAt(0);
         string race = Content.GameContent.Tracks[0].Scene;
@@ -30,12 +35,15 @@ public static class RenderBench
         try
         {
             var firstFrame = new List<double>();
+            var bareFirstFrame = new List<double>();
             var garageFps = new List<double>();
             var raceFps = new List<double>();
             var raceParts = new Dictionary<string, List<double>>();
             var alloc = new List<double>();
             for (int i = 0; i < repeats; i++)
             {
+                // A bare window's start-up taken in turn with the game's, so both see the same load.
+                if (Bare(bareDll, x.Display, 1280, 720, 1).TryGetValue("bare.first_frame_ms", out var bff)) bareFirstFrame.Add(bff);
                 var m = Game(dll, x.Display, data, garage, GarageFrames, false);
                 if (m.TryGetValue("startup.first_frame_ms", out var ff)) firstFrame.Add(ff);
                 if (m.TryGetValue("render.fps", out var fps)) garageFps.Add(fps);
@@ -69,15 +77,42 @@ public static class RenderBench
             {
                 var fps1080 = new List<double>();
                 var p99s = new List<double>();
+                var vsFloor = new List<double>();
+                var floors = new List<double>();
                 foreach (var (scene, _) in Content.GameContent.Tracks)
                 {
+                    // The floor: a bare window's clear and swap at the same size, just before the track's run.
+                    double floor = Bare(bareDll, x1080.Display, 1920, 1080, BareFrames).GetValueOrDefault("bare.frame_ms", double.NaN);
+                    floors.Add(floor);
                     var m = Game(dll, x1080.Display, data, scene, Track1080Frames, true, 1920, 1080);
                     if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
-                    if (m.TryGetValue("render.fps", out var fps)) { Metric.Print(output, $"render.{scene}.fps_1080", fps, "fps"); fps1080.Add(fps); }
+                    if (m.TryGetValue("render.fps", out var fps))
+                    {
+                        Metric.Print(output, $"render.{scene}.fps_1080", fps, "fps");
+                        fps1080.Add(fps);
+                        if (floor > 0)
+                        {
+                            Metric.Print(output, $"render.{scene}.vs_floor_1080", 1000.0 / fps / floor, "x");
+                            vsFloor.Add(1000.0 / fps / floor);
+                        }
+                    }
                     if (m.TryGetValue("render.p99_ms", out var p99)) { Metric.Print(output, $"render.{scene}.p99_ms_1080", p99, "ms"); p99s.Add(p99); }
                 }
                 if (fps1080.Count > 0) Metric.Print(output, "render.min_fps_1080", fps1080.Min(), "fps");
                 if (p99s.Count > 0) Metric.Print(output, "render.max_p99_ms_1080", p99s.Max(), "ms");
+                if (floors.Count > 0) Metric.Print(output, "render.floor_ms_1080", Metric.Median(floors), "ms");
+
+                // What the 3D resolution setting buys: the first track at 1080p drawn at 100, 75 and 50 %.
+                foreach (int scale in new[] { 100, 75, 50 })
+                {
+                    var scaled = Path.Combine(data, "scale" + scale);
+                    Directory.CreateDirectory(scaled);
+                    File.WriteAllText(Path.Combine(scaled, "settings.json"), $"{{\"renderScale\": {scale}}}");
+                    var m = Game(dll, x1080.Display, scaled, race, Track1080Frames, true, 1920, 1080);
+                    if (m.TryGetValue("render.fps", out var fps)) Metric.Print(output, $"render.{race}.fps_1080_scale{scale}", fps, "fps");
+                    if (m.TryGetValue("render.cpu_ms", out var cpu)) Metric.Print(output, $"render.{race}.cpu_ms_1080_scale{scale}", cpu, "ms");
+                }
+                if (vsFloor.Count > 0) Metric.Print(output, "render.vs_floor_1080", vsFloor.Max(), "x");
             }
 
             if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
@@ -86,6 +121,9 @@ public static class RenderBench
             foreach (var (part, list) in raceParts) Metric.Print(output, $"render.race_{part}_ms", Metric.Median(list), "ms");
             if (slowestName.Length > 0) output.WriteLine($"render: slowest track {slowestName}");
             if (firstFrame.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(firstFrame), "ms");
+            if (bareFirstFrame.Count > 0) Metric.Print(output, "startup.bare_ms", Metric.Median(bareFirstFrame), "ms");
+            if (firstFrame.Count > 0 && bareFirstFrame.Count > 0)
+                Metric.Print(output, "startup.vs_bare", Metric.Median(firstFrame) / Metric.Median(bareFirstFrame), "x");
         }
         finally
         {
@@ -101,6 +139,28 @@ public static class RenderBench
     private const int TrackFrames = 700;
     private const int Track1080Frames = 1000;
 
+    private const int BareFrames = 600;
+
+    /// <summary>One run of the bare window (clear and swap only); its metric lines by name.</summary>
+    private static Dictionary<string, double> Bare(string dll, string display, int width, int height, int frames)
+    {
+        var r = Exec("dotnet", new[] { dll, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture) },
+            new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(2));
+        if (r.Code != 0) Console.Error.WriteLine($"render bench: the bare window exited {r.Code}: {r.Err.Trim()}");
+        return Metrics(r.Out);
+    }
+
+    private static Dictionary<string, double> Metrics(string output)
+    {
+        var m = new Dictionary<string, double>();
+        foreach (var line in output.Split('\n'))
+        {
+            var p = line.Trim().Split(' ');
+            if (p.Length >= 3 && p[0] == "metric" && double.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) m[p[1]] = v;
+        }
+        return m;
+    }
+
     /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
     private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720)
     {
@@ -108,12 +168,7 @@ public static class RenderBench
         if (autoDrive) args.Add("--autodrive");
         var r = Exec("dotnet", args.ToArray(),
             new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
-        var m = new Dictionary<string, double>();
-        foreach (var line in r.Out.Split('\n'))
-        {
-            var p = line.Trim().Split(' ');
-            if (p.Length >= 3 && p[0] == "metric" && double.TryParse(p[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) m[p[1]] = v;
-        }
+        var m = Metrics(r.Out);
         if (r.Code != 0) Console.Error.WriteLine($"render bench: scene '{scene}' exited {r.Code}: {r.Err.Trim()}");
         return m;
     }

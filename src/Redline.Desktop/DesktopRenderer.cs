@@ -30,8 +30,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     {
         _settings = settings ?? new Settings();
         _out = output;
+        // The fonts rasterise on workers while the shaders compile.
+        var fonts = UiRenderer.Rasterise(fontDir);
         _scene = new SceneRenderer(output);
-        _ui = new UiRenderer(fontDir, output);
+        _ui = new UiRenderer(fontDir, fonts, output);
         _dataFolder = dataFolder;
         _screenshotPath = screenshotPath;
         _screenshotFrame = screenshotFrame;

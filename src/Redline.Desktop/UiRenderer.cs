@@ -27,29 +27,40 @@ internal sealed unsafe class UiRenderer : IDisposable
         public long LastUsed;
     }
 
-    public UiRenderer(string fontDir, TextWriter log)
+    /// <summary>A font size's glyphs and atlas, rasterised off the main thread, waiting for its texture.</summary>
+    internal readonly struct RasterFont
+    {
+        public readonly int Size, Count;
+        public readonly nint Glyphs, Recs;
+        public readonly Image Atlas;
+        public RasterFont(int size, int count, nint glyphs, nint recs, Image atlas) { Size = size; Count = count; Glyphs = glyphs; Recs = recs; Atlas = atlas; }
+    }
+
+    // raylib's own padding for fonts it loads from TTF files.
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Starts rasterising the game's fonts on worker threads, one per face and size (what raylib's
+    /// LoadFontEx does before it makes the texture), so the window's other set-up work runs meanwhile.
+    /// Null when the font files are missing.
+    /// </summary>
+    public static Task<RasterFont>[]? Rasterise(string fontDir)
     {
         var regular = Path.Combine(fontDir, "Rajdhani_600SemiBold.ttf");
         var bold = Path.Combine(fontDir, "Rajdhani_700Bold.ttf");
         // Read like every other file of the game: plain files only, never waiting on a pipe, bounded.
         var regularBytes = ReadFont(regular);
         var boldBytes = ReadFont(bold);
-        if (regularBytes != null && boldBytes != null)
+        if (regularBytes == null || boldBytes == null) return null;
+        var cps = Codepoints();
+        var tasks = new Task<RasterFont>[AtlasSizes.Length * 2];
+        for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            var cps = Codepoints();
-            for (int i = 0; i < AtlasSizes.Length; i++)
-            {
-                _regular[i] = Load(regularBytes, AtlasSizes[i], cps);
-                _bold[i] = Load(boldBytes, AtlasSizes[i], cps);
-            }
-            _ownFonts = _regular[0].Texture.Id != 0 && _bold[0].Texture.Id != 0;
+            int size = AtlasSizes[i];
+            tasks[2 * i] = Task.Run(() => Raster(regularBytes, size, cps));
+            tasks[2 * i + 1] = Task.Run(() => Raster(boldBytes, size, cps));
         }
-        if (!_ownFonts)
-        {
-            log.WriteLine(SafeLine.Escape($"The game's font was not found in {fontDir}; using raylib's built-in font."));
-            var def = Raylib.GetFontDefault();
-            for (int i = 0; i < AtlasSizes.Length; i++) { _regular[i] = def; _bold[i] = def; }
-        }
+        return tasks;
     }
 
     /// <summary>A font file is a few hundred kilobytes; anything past this is not one.</summary>
@@ -61,10 +72,51 @@ internal sealed unsafe class UiRenderer : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    private static Font Load(byte[] ttf, int size, int[] cps)
+    private static RasterFont Raster(byte[] file, int size, int[] cps)
     {
-        var f = Raylib.LoadFontFromMemory(".ttf", ttf, size, cps, cps.Length);
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        fixed (byte* data = file)
+        fixed (int* codepoints = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, cps.Length, FontType.Default);
+            if (glyphs == null) return new RasterFont(size, 0, 0, 0, default);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+            // The smaller levels are made here too: on a software rasteriser the driver's own take long.
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterFont(size, cps.Length, (nint)glyphs, (nint)recs, atlas);
+        }
+    }
+
+    public UiRenderer(string fontDir, Task<RasterFont>[]? fonts, TextWriter log)
+    {
+        if (fonts != null)
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                _regular[i] = Upload(fonts[2 * i].GetAwaiter().GetResult());
+                _bold[i] = Upload(fonts[2 * i + 1].GetAwaiter().GetResult());
+            }
+            _ownFonts = _regular[0].Texture.Id != 0 && _bold[0].Texture.Id != 0;
+        }
+        if (!_ownFonts)
+        {
+            log.WriteLine(SafeLine.Escape($"The game's font was not found in {fontDir}; using raylib's built-in font."));
+            var def = Raylib.GetFontDefault();
+            for (int i = 0; i < AtlasSizes.Length; i++) { _regular[i] = def; _bold[i] = def; }
+        }
+    }
+
+    /// <summary>The texture of a rasterised font (main thread: it needs the graphics context).</summary>
+    private static Font Upload(RasterFont r)
+    {
+        if (r.Glyphs == 0) return default;
+        var f = new Font
+        {
+            BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)r.Glyphs, Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }

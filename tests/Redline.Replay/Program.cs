@@ -30,7 +30,7 @@ public static class Program
 
     /// <summary>
     /// The track's race with its computer cars, the player's car driving itself along the path; runs the
-    /// countdown and then <paramref name="seconds"/> of simulated time.
+    /// countdown and then <paramref name="seconds"/> of simulated time, or up to the race's end if that comes first.
     /// </summary>
     public static IReadOnlyList<string> Run(float seconds)
     {
@@ -45,7 +45,9 @@ public static class Program
 
         long stepsWanted = (long)MathF.Round((4f + seconds) / 0.02f);
         long steps0 = engine.Clock.PhysicsStepCount;
-        for (int f = 0; engine.Clock.PhysicsStepCount - steps0 < stepsWanted; f++)
+        // The race's result stops the clock (time scale 0): a longer replay ends there, and the first
+        // line says how many steps it ran.
+        for (int f = 0; engine.Clock.PhysicsStepCount - steps0 < stepsWanted && !(f > 0 && engine.Clock.TimeScale == 0f); f++)
             host.Step(FrameLengths[f % FrameLengths.Length]);
 
         var lines = new List<string> { $"steps {engine.Clock.PhysicsStepCount - steps0}" };

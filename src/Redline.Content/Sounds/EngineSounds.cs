@@ -70,34 +70,40 @@ public static class EngineSounds
 
     public static EngineSoundSet For(string? characterName) => For(EngineCharacter.ByName(characterName));
 
+    // The loops are made on worker threads, all at once: building a car does not wait for its sound,
+    // and the first sound played waits only for what is not made yet (or makes it).
     private static EngineSoundSet Make(EngineCharacter c)
     {
         float lowFiring = c.IdleRpm / 60f * c.Cylinders / 2f;
+        int len = (int)(LoopSeconds * SampleRate);
+        AudioClip Clip(string name, float firingHz, bool onThrottle, float bandHz, int seed) =>
+            new(c.Name + " " + name, len, SampleRate, () => Loop(c, firingHz, onThrottle, bandHz, seed));
         // Low loops sit at pitch 6 at the rev limit: keep their content low enough not to fold over.
-        var lowAccel = Loop(c, lowFiring, onThrottle: true, bandHz: 3200f, seed: c.Seed);
-        var lowDecel = Loop(c, lowFiring, onThrottle: false, bandHz: 2800f, seed: c.Seed + 1);
-        var highAccel = Loop(c, lowFiring * HighRevsFactor, onThrottle: true, bandHz: 8000f, seed: c.Seed + 2);
-        var highDecel = Loop(c, lowFiring * HighRevsFactor, onThrottle: false, bandHz: 6500f, seed: c.Seed + 3);
         return new EngineSoundSet(
-            new AudioClip(c.Name + " low accel", lowAccel.Samples, SampleRate),
-            new AudioClip(c.Name + " low decel", lowDecel.Samples, SampleRate),
-            new AudioClip(c.Name + " high accel", highAccel.Samples, SampleRate),
-            new AudioClip(c.Name + " high decel", highDecel.Samples, SampleRate))
+            Clip("low accel", lowFiring, onThrottle: true, bandHz: 3200f, seed: c.Seed),
+            Clip("low decel", lowFiring, onThrottle: false, bandHz: 2800f, seed: c.Seed + 1),
+            Clip("high accel", lowFiring * HighRevsFactor, onThrottle: true, bandHz: 8000f, seed: c.Seed + 2),
+            Clip("high decel", lowFiring * HighRevsFactor, onThrottle: false, bandHz: 6500f, seed: c.Seed + 3))
         {
             LowRpm = c.IdleRpm,
-            LowFiringHz = lowAccel.FiringHz,
+            LowFiringHz = FiringHz(c, lowFiring),
         };
     }
 
-    private readonly record struct LoopResult(float[] Samples, float FiringHz);
+    /// <summary>The firing frequency a loop really has: whole engine cycles in its length.</summary>
+    private static float FiringHz(EngineCharacter c, float firingHz) => Pulses(c, firingHz) / LoopLength;
 
-    private static LoopResult Loop(EngineCharacter c, float firingHz, bool onThrottle, float bandHz, int seed)
+    private static float LoopLength => (int)(LoopSeconds * SampleRate) / (float)SampleRate;
+
+    private static int Pulses(EngineCharacter c, float firingHz) =>
+        Math.Max(1, (int)MathF.Round(firingHz * LoopLength / c.Cylinders)) * c.Cylinders;
+
+    private static float[] Loop(EngineCharacter c, float firingHz, bool onThrottle, float bandHz, int seed)
     {
         int len = (int)(LoopSeconds * SampleRate);
-        float seconds = len / (float)SampleRate;
         // Whole engine cycles in the loop, so the firing pattern repeats exactly at the seam.
-        int cycles = Math.Max(1, (int)MathF.Round(firingHz * seconds / c.Cylinders));
-        int pulses = cycles * c.Cylinders;
+        float seconds = LoopLength;
+        int pulses = Pulses(c, firingHz);
         float f = pulses / seconds;
         double cycleHz = f / c.Cylinders;
         var rng = new Random(seed);
@@ -166,7 +172,7 @@ public static class EngineSounds
         Dsp.HighPass(x, 18f, SampleRate, circular: true);
         Dsp.RemoveMean(x);
         Dsp.NormaliseRms(x, onThrottle ? 0.24f : 0.15f);
-        return new LoopResult(x, f);
+        return x;
     }
 
     private static float MeanLevel(EngineCharacter c)

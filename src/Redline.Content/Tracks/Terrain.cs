@@ -14,7 +14,12 @@ public sealed class Terrain
     /// <summary>How far from the water's edge the land takes to climb back to its hills.</summary>
     private const float ShoreRise = 220f;
     private readonly TrackLayout _road;
-    private readonly Dictionary<long, List<int>> _grid = new();
+    // Road samples by cell, as flat arrays over the road's bounding cells (cell i·nz + k holds
+    // _cellSamples[_cellStart[c] .. _cellStart[c + 1]), samples in road order): every terrain vertex
+    // asks for its distance to the road, so no hashing on the way.
+    private readonly int _minCx, _minCz, _nx, _nz;
+    private readonly int[] _cellStart;
+    private readonly int[] _cellSamples;
     private readonly float _hillHeight;
     private readonly int _seed;
 
@@ -31,17 +36,36 @@ public sealed class Terrain
             SceneryKind.Farm => 3f,
             _ => 7f,
         };
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
         for (int i = 0; i < road.Count; i += 2)
         {
-            var key = Key((int)MathF.Floor(road.Centre[i].X / Cell), (int)MathF.Floor(road.Centre[i].Z / Cell));
-            if (!_grid.TryGetValue(key, out var l)) _grid[key] = l = new List<int>();
-            l.Add(i);
+            var (x, z) = CellOf(road.Centre[i]);
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+            minZ = Math.Min(minZ, z); maxZ = Math.Max(maxZ, z);
+        }
+        if (minX > maxX) { minX = maxX = minZ = maxZ = 0; }
+        _minCx = minX; _minCz = minZ; _nx = maxX - minX + 1; _nz = maxZ - minZ + 1;
+        _cellStart = new int[_nx * _nz + 1];
+        for (int i = 0; i < road.Count; i += 2) _cellStart[CellIndex(road.Centre[i]) + 1]++;
+        for (int c = 0; c < _nx * _nz; c++) _cellStart[c + 1] += _cellStart[c];
+        _cellSamples = new int[_cellStart[^1]];
+        var fill = new int[_nx * _nz];
+        for (int i = 0; i < road.Count; i += 2)
+        {
+            int c = CellIndex(road.Centre[i]);
+            _cellSamples[_cellStart[c] + fill[c]++] = i;
         }
     }
 
-    public TrackLayout Road => _road;
+    private static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / Cell), (int)MathF.Floor(p.Z / Cell));
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private int CellIndex(Vector3 p)
+    {
+        var (x, z) = CellOf(p);
+        return (x - _minCx) * _nz + (z - _minCz);
+    }
+
+    public TrackLayout Road => _road;
 
     /// <summary>Horizontal distance to the road's centre-line (up to <paramref name="limit"/>) and the nearest sample.</summary>
     public float RoadDistance(Vector2 p, out int sample, float limit = 80f)
@@ -49,12 +73,16 @@ public sealed class Terrain
         int cx = (int)MathF.Floor(p.X / Cell), cz = (int)MathF.Floor(p.Y / Cell);
         int reach = (int)MathF.Ceiling(limit / Cell);
         float best = limit * limit; sample = -1;
-        for (int gx = cx - reach; gx <= cx + reach; gx++)
-        for (int gz = cz - reach; gz <= cz + reach; gz++)
+        // Cells beyond the road's bounds hold nothing; the order (x, then z, then road order) decides ties.
+        int x0 = Math.Max(cx - reach, _minCx), x1 = Math.Min(cx + reach, _minCx + _nx - 1);
+        int z0 = Math.Max(cz - reach, _minCz), z1 = Math.Min(cz + reach, _minCz + _nz - 1);
+        for (int gx = x0; gx <= x1; gx++)
+        for (int gz = z0; gz <= z1; gz++)
         {
-            if (!_grid.TryGetValue(Key(gx, gz), out var l)) continue;
-            foreach (int i in l)
+            int cell = (gx - _minCx) * _nz + (gz - _minCz);
+            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
             {
+                int i = _cellSamples[k];
                 var c = _road.Centre[i];
                 float dx = c.X - p.X, dz = c.Z - p.Y, d = dx * dx + dz * dz;
                 if (d < best) { best = d; sample = i; }

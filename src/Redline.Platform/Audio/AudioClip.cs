@@ -6,14 +6,42 @@ namespace Redline.Platform.Audio;
 /// <summary>Mono PCM samples at a sample rate. Shared between sources, never copied.</summary>
 public sealed class AudioClip
 {
+    private float[]? _samples;
+    private readonly Lazy<float[]>? _making;
+
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; _samples = samples; SampleRate = sampleRate; SampleCount = samples.Length;
     }
+
+    /// <summary>
+    /// A clip whose <paramref name="sampleCount"/> samples <paramref name="make"/> makes on a worker thread,
+    /// started at once, so building what holds the clip does not wait. The first read of
+    /// <see cref="Samples"/> waits for the worker, or makes them itself if no worker has begun.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, Func<float[]> make)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name; SampleRate = sampleRate; SampleCount = sampleCount;
+        var making = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+        _making = making;
+        ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.Value, making, preferLocal: false);
+    }
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ?? Finish();
     public int SampleRate { get; }
+    /// <summary>Samples in the clip, known before they are made.</summary>
+    public int SampleCount { get; }
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
+
+    private float[] Finish()
+    {
+        var made = _making!.Value;
+        if (made.Length != SampleCount) throw new InvalidOperationException($"clip '{Name}' was made with {made.Length} samples, not {SampleCount}");
+        return _samples = made;
+    }
 }

@@ -54,7 +54,7 @@ public sealed class AudioSource : Component
         set
         {
             double s = clip == null || !float.IsFinite(value) ? 0 : Math.Clamp(value, 0, clip.Length) * (double)clip.SampleRate;
-            if (clip != null && s >= clip.Samples.Length) s = loop && clip.Samples.Length > 0 ? 0 : clip.Samples.Length;
+            if (clip != null && s >= clip.SampleCount) s = loop && clip.SampleCount > 0 ? 0 : clip.SampleCount;
             if (_playing) Position = s; else _startAt = s;
         }
     }

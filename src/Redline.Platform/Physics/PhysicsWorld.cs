@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TightPairs _pairFilter = new();
     private bool _dirty;
     private bool _disposed;
+    private bool _dropping;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
     internal PhysicsWorld(Scene scene)
@@ -99,6 +100,15 @@ public sealed class PhysicsWorld : IDisposable
         return _rays.Cast(origin, direction, maxDistance, null, out hit);
     }
 
+    /// <summary>A ray as a wheel casts it inside a substep, against the bodies' boxes filed by place (tests).</summary>
+    internal bool RaycastAsWheel(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        Sync();
+        _rays.BeginSubstep();
+        try { return _rays.Cast(origin, direction, maxDistance, null, out hit); }
+        finally { _rays.EndSubstep(); }
+    }
+
     // ---- membership ----------------------------------------------------------------------------
 
     internal void AddBody(RigidBody rb)
@@ -143,12 +153,12 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.World != this) return;
         if (rb.MovedHandler != null) rb.Transform.Moved -= rb.MovedHandler;
-        if (_bodyShapes.TryGetValue(rb, out var shapes))
+        if (!_dropping && _bodyShapes.TryGetValue(rb, out var shapes))
         {
             foreach (var s in shapes) _shapeOwner.Remove(s);
             _bodyShapes.Remove(rb);
         }
-        if (rb.Body != null && !_disposed) _world.Remove(rb.Body);
+        if (rb.Body != null && !_disposed && !_dropping) _world.Remove(rb.Body);
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
@@ -202,12 +212,12 @@ public sealed class PhysicsWorld : IDisposable
             _bodyColliders.Remove(c);
             if (rb.World == this) MarkDirty(rb);
         }
-        if (c is BoxCollider rb0) { rb0.RayValid = false; _rays.RemoveStaticBox(rb0); }
-        if (c is MeshCollider mc) _rays.RemoveMesh(mc);
+        if (c is BoxCollider rb0) { rb0.RayValid = false; if (!_dropping) _rays.RemoveStaticBox(rb0); }
+        if (c is MeshCollider mc && !_dropping) _rays.RemoveMesh(mc);
         if (c.StaticBody != null)
         {
-            foreach (var s in c.StaticBody.Shapes) _shapeOwner.Remove(s);
-            if (!_disposed) _world.Remove(c.StaticBody);
+            if (!_dropping) foreach (var s in c.StaticBody.Shapes) _shapeOwner.Remove(s);
+            if (!_disposed && !_dropping) _world.Remove(c.StaticBody);
             c.StaticBody = null;
         }
         _triggers.Unregister(c);
@@ -619,6 +629,12 @@ public sealed class PhysicsWorld : IDisposable
         if (_disposed) return;
         _triggers.Deliver();
     }
+
+    /// <summary>
+    /// The world is about to be disposed with everything in it: bodies and colliders that leave from now
+    /// on skip taking their shapes out of it one by one.
+    /// </summary>
+    internal void BeginDrop() => _dropping = true;
 
     public void Dispose()
     {

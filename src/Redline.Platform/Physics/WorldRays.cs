@@ -28,10 +28,28 @@ internal sealed class WorldRays
         public BoxCollider Box;
     }
 
-    // Every wheel ray of a substep tests every car's boxes; gathered once per substep into one array,
-    // that test stays cheap with many cars. −1 outside a substep (queries then read the bodies).
+    // The bodies' boxes of a substep, gathered once at its start. −1 outside a substep (queries then
+    // read the bodies).
     private RayBox[] _rayBoxes = Array.Empty<RayBox>();
     private int _rayBoxCount = -1;
+
+    // A short ray tests only the boxes filed under the cells it crosses, so a crowded race does not
+    // test every wheel against every car. Cells are hashed into buckets (a shared bucket only adds
+    // candidates); each bucket lists its boxes in snapshot order. The candidates are tested in that
+    // order, with the same sphere cull, as the whole list would be, so every hit is the same.
+    private const float CellSize = 8f;
+    // Slack around each box's reach: keeps float rounding on the right side of the cull.
+    private const float CellSlack = 0.5f;
+    // A ray or box spanning more cells than this falls back to the whole list.
+    private const int MaxCellsAcross = 2;
+    // Below this many boxes the whole list is as quick as the grid.
+    private const int GridFrom = 24;
+    private int[] _bucketStart = new int[1];
+    private int[] _bucketBoxes = Array.Empty<int>();
+    private int[] _candidates = Array.Empty<int>();
+    private int _bucketMask = -1;
+    private int _wideBoxes;
+    private int[] _wide = Array.Empty<int>();
 
     /// <param name="bodyColliders">The world's colliders that belong to bodies (read, not owned).</param>
     public WorldRays(List<Collider> bodyColliders) { _bodyColliders = bodyColliders; }
@@ -80,6 +98,99 @@ internal sealed class WorldRays
             };
         }
         _rayBoxCount = n;
+        FileBoxes();
+    }
+
+    private static void CellRange(float lo, float hi, out int c0, out int c1)
+    {
+        c0 = (int)MathF.Floor(lo / CellSize);
+        c1 = (int)MathF.Floor(hi / CellSize);
+    }
+
+    private int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & _bucketMask;
+
+    /// <summary>Files the snapshot's boxes under the cells their reach covers (counting sort, no allocation once warm).</summary>
+    private void FileBoxes()
+    {
+        int n = _rayBoxCount;
+        _bucketMask = -1;
+        _wideBoxes = 0;
+        if (n < GridFrom) return;
+        int buckets = 64;
+        while (buckets < n * 4) buckets *= 2;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
+        if (_wide.Length < n) _wide = new int[Math.Max(n, _wide.Length * 2)];
+        _bucketMask = buckets - 1;
+        Array.Clear(_bucketStart, 0, buckets + 1);
+        int filed = 0;
+        // Pass 1 counts, pass 2 places: each bucket's boxes stay in snapshot order.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ref var rbx = ref _rayBoxes[i];
+                float r = MathF.Sqrt(rbx.Reach2) + CellSlack;
+                CellRange(rbx.Position.X - r, rbx.Position.X + r, out int x0, out int x1);
+                CellRange(rbx.Position.Z - r, rbx.Position.Z + r, out int z0, out int z1);
+                if (!float.IsFinite(r + rbx.Position.X + rbx.Position.Z) || x1 - x0 >= MaxCellsAcross || z1 - z0 >= MaxCellsAcross)
+                {
+                    if (pass == 0) _wide[_wideBoxes++] = i;
+                    continue;
+                }
+                for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    int b = Bucket(cx, cz);
+                    if (pass == 0) { _bucketStart[b + 1]++; filed++; }
+                    else _bucketBoxes[_bucketStart[b]++] = i;
+                }
+            }
+            if (pass == 0)
+            {
+                if (_bucketBoxes.Length < filed) _bucketBoxes = new int[Math.Max(filed, _bucketBoxes.Length * 2)];
+                if (_candidates.Length < filed + n) _candidates = new int[Math.Max(filed + n, _candidates.Length * 2)];
+                for (int b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+            }
+        }
+        // Placing moved each start to the next bucket's: shift back.
+        for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        _bucketStart[0] = 0;
+    }
+
+    /// <summary>
+    /// The boxes a ray from <paramref name="origin"/> along <paramref name="d"/> up to <paramref name="length"/>
+    /// could reach, ascending and without repeats; false when the ray is too long for the grid.
+    /// </summary>
+    private bool Candidates(Vector3 origin, Vector3 d, float length, out int count)
+    {
+        count = 0;
+        if (_bucketMask < 0) return false;
+        Vector3 end = origin + d * length;
+        CellRange(MathF.Min(origin.X, end.X), MathF.Max(origin.X, end.X), out int x0, out int x1);
+        CellRange(MathF.Min(origin.Z, end.Z), MathF.Max(origin.Z, end.Z), out int z0, out int z1);
+        if (!float.IsFinite(end.X + end.Z) || x1 - x0 >= MaxCellsAcross || z1 - z0 >= MaxCellsAcross) return false;
+        var c = _candidates;
+        for (int i = 0; i < _wideBoxes; i++) c[count++] = _wide[i];
+        int seenBuckets = 0;
+        Span<int> seen = stackalloc int[MaxCellsAcross * MaxCellsAcross];
+        for (int cx = x0; cx <= x1; cx++)
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            int b = Bucket(cx, cz);
+            if (seen[..seenBuckets].Contains(b)) continue;
+            seen[seenBuckets++] = b;
+            for (int k = _bucketStart[b]; k < _bucketStart[b + 1]; k++) c[count++] = _bucketBoxes[k];
+        }
+        if (seenBuckets > 1 || _wideBoxes > 0)
+        {
+            var span = c.AsSpan(0, count);
+            span.Sort();
+            int m = 0;
+            for (int i = 0; i < count; i++)
+                if (m == 0 || span[i] != span[m - 1]) span[m++] = span[i];
+            count = m;
+        }
+        return true;
     }
 
     public void EndSubstep() => _rayBoxCount = -1;
@@ -104,9 +215,11 @@ internal sealed class WorldRays
         if (_rayBoxCount >= 0)
         {
             // Inside a substep: the bodies' boxes as they stand for the whole substep.
-            for (int i = 0; i < _rayBoxCount; i++)
+            bool near = Candidates(origin, d, best, out int candidates);
+            int count = near ? candidates : _rayBoxCount;
+            for (int j = 0; j < count; j++)
             {
-                ref var rbx = ref _rayBoxes[i];
+                ref var rbx = ref _rayBoxes[near ? _candidates[j] : j];
                 if (rbx.Body == exclude) continue;
                 float along = Math.Clamp(Vector3.Dot(rbx.Position - origin, d), 0f, best);
                 if (Vector3.DistanceSquared(rbx.Position, origin + d * along) > rbx.Reach2) continue;

@@ -41,6 +41,9 @@ public sealed class Scene
 
     internal void Unload()
     {
+        // The world goes whole: taking a track's triangles out of it one by one as its colliders leave
+        // cost a third as much as building the next track.
+        _physics?.BeginDrop();
         var destroyed = new List<Component>();
         foreach (var r in RootList.ToArray()) r.MarkDestroyed(destroyed);
         foreach (var c in destroyed) c.DestroyedNow();

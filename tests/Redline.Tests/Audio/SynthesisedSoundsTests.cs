@@ -71,6 +71,22 @@ public class SynthesisedSoundsTests
     }
 
     [Fact]
+    public void A_clip_still_being_made_knows_its_length_and_hands_over_exactly_the_samples_made()
+    {
+        using var release = new ManualResetEventSlim();
+        var samples = new float[4410];
+        var clip = new AudioClip("later", 4410, 22050, () => { release.Wait(); return samples; });
+        // Known before the samples exist: a source can be set up (and seek) without waiting for them.
+        Assert.Equal(0.2f, clip.Length, 1e-6f);
+        release.Set();
+        Assert.Same(samples, clip.Samples);
+        Assert.Same(samples, clip.Samples);
+
+        var wrong = new AudioClip("short", 10, 22050, () => new float[9]);
+        Assert.Equal("clip 'short' was made with 9 samples, not 10", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message);
+    }
+
+    [Fact]
     public void Skid_loop_is_seamless_and_the_interface_sounds_are_short_clean_one_shots()
     {
         AssertSeamless(GameSounds.Skid);

@@ -185,6 +185,43 @@ public class BodyTests
     }
 
     [Fact]
+    public void WheelRaysInACrowdHitExactlyWhatATestOfEveryBodyHits()
+    {
+        // Sixty bodies of mixed sizes and turns, close enough to share and straddle the ray cells.
+        var rng = new Random(5);
+        var host = Scene(s =>
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                var o = s.CreateObject("body" + i, new Vector3(rng.NextSingle() * 60 - 30, rng.NextSingle() * 3, rng.NextSingle() * 60 - 30));
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+                var rb = o.AddComponent<RigidBody>();
+                rb.isKinematic = true;
+                o.AddComponent<BoxCollider>().size = new Vector3(0.5f + rng.NextSingle() * 4, 0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 6);
+            }
+        });
+        host.Step(0.02f);
+        var world = host.Engine.ActiveScene.Physics;
+        int hits = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 70 - 35, rng.NextSingle() * 5 - 1, rng.NextSingle() * 70 - 35);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            // Mostly wheel-length rays, some long enough to take the whole list.
+            float length = i % 10 == 0 ? 40f : 0.3f + rng.NextSingle() * 6f;
+            bool a = world.Raycast(origin, dir, length, out var every);
+            bool b = world.RaycastAsWheel(origin, dir, length, out var near);
+            Assert.True(a == b, $"ray {i}: {(a ? every.Collider!.SceneObject.Name : "nothing")} against {(b ? near.Collider!.SceneObject.Name : "nothing")}");
+            if (!a) continue;
+            hits++;
+            Assert.Same(every.Collider, near.Collider);
+            Assert.Equal(BitConverter.SingleToInt32Bits(every.Distance), BitConverter.SingleToInt32Bits(near.Distance));
+            Assert.Equal(every.Normal, near.Normal);
+        }
+        Assert.InRange(hits, 1000, 19000);
+    }
+
+    [Fact]
     public void HiddenAndDestroyedObjectsLeaveTheWorldAndHiddenOnesComeBack()
     {
         SceneObject crate = null!, slab = null!;

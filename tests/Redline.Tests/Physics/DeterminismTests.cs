@@ -26,16 +26,31 @@ public class DeterminismTests
         }
     }
 
-    private static List<string> RunChild(string seconds)
+    [Fact]
+    public void A_replay_asked_for_longer_than_the_race_stops_at_the_result()
+    {
+        // Ten minutes is far past the race's end, where the result stops the clock.
+        var lines = RunChild("600", hangCap: TimeSpan.FromMinutes(3));
+        long steps = long.Parse(lines[0].Split(' ')[1]);
+        Assert.InRange(steps, 34 / 0.02, 599 / 0.02);
+        Assert.True(lines.Count > 3, string.Join("\n", lines));
+    }
+
+    private static List<string> RunChild(string seconds, TimeSpan? hangCap = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Redline.Replay.dll"));
         psi.ArgumentList.Add(seconds);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the replay");
         var err = p.StandardError.ReadToEndAsync();
-        var lines = new List<string>();
-        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
-        p.WaitForExit();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // Only a child that stopped making progress reaches the cap.
+        if (!p.WaitForExit(hangCap ?? Timeout.InfiniteTimeSpan))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the replay of {seconds} s did not return");
+        }
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         Assert.True(p.ExitCode == 0, $"the replay exited with {p.ExitCode}: {err.Result}");
         return lines;
     }
