@@ -68,7 +68,7 @@ public static class Program
         try
         {
             dataFolder = Content.GameContent.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.OpenForGame(dataFolder, Content.GameContent.Title, Log.Info, Content.Data.SavedKeys.ForRosterFile(Content.Data.ContentFiles.CarsFile));
+            prefs = PreferencesStore.OpenForGame(dataFolder, Content.GameContent.Title, Log.Info, Content.Data.SavedKeys.For(content.Roster.Cars.Select(c => c.Name)));
             settings.Open(new SettingsStore(dataFolder, Log.Info));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
