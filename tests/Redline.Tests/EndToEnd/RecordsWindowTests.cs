@@ -21,9 +21,10 @@ public abstract class RecordsWindowTest : PlayedTest
     protected const string WinPanel = "timetrial win";
     /// <summary>
     /// Moments after "GO!" at which every run is photographed, so runs with and without a ghost compare;
-    /// the ghost pulls away from the player's car or falls behind it over these seconds.
+    /// the ghost pulls away from the player's car or falls behind it over these seconds. "GO!" shows at
+    /// the release, so these are the first seconds of racing, before the pack is in the picture.
     /// </summary>
-    private static readonly double[] Moments = { 1.2, 2.0, 3.0, 4.0 };
+    private static readonly double[] Moments = { 0.2, 1.0, 2.0, 3.0 };
 
     /// <summary>
     /// Without nitrous the clock wins; boosted off the line the car runs into the pack and skids (its smoke
