@@ -115,6 +115,8 @@ public static class RenderBench
                 if (vsFloor.Count > 0) Metric.Print(output, "render.vs_floor_1080", vsFloor.Max(), "x");
             }
 
+            FirstSecondsOnEveryTrack(output, dll, x.Display, data);
+
             if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
             if (garageFps.Count > 0) Metric.Print(output, "render.garage_fps", Metric.Median(garageFps), "fps");
             if (raceFps.Count > 0) Metric.Print(output, "render.race_fps", Metric.Median(raceFps), "fps");
@@ -171,6 +173,24 @@ public static class RenderBench
         var m = Metrics(r.Out);
         if (r.Code != 0) Console.Error.WriteLine($"render bench: scene '{scene}' exited {r.Code}: {r.Err.Trim()}");
         return m;
+    }
+
+    /// <summary>
+    /// Every track once at 720p: the frame rate of the first 3 s after the loading screen goes (the
+    /// countdown) against the same run's race frame rate; the worst ratio over the tracks.
+    /// </summary>
+    private static void FirstSecondsOnEveryTrack(TextWriter output, string dll, string display, string data)
+    {
+        double worst = double.MaxValue;
+        foreach (var (scene, _) in Content.GameContent.Tracks)
+        {
+            var m = Game(dll, display, data, scene, TrackFrames, true);
+            if (!m.TryGetValue("render.first_seconds_fps", out var first) || !m.TryGetValue("render.fps", out var race) || race <= 0) continue;
+            Metric.Print(output, $"render.{scene}.first_seconds_fps", first, "fps");
+            Metric.Print(output, $"render.{scene}.first_seconds_ratio", first / race, "x");
+            worst = Math.Min(worst, first / race);
+        }
+        if (worst < double.MaxValue) Metric.Print(output, "render.min_first_seconds_ratio", worst, "x");
     }
 
     private static string? FindRoot()

@@ -52,6 +52,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>The game's version as zero-ended UTF-8, shown small in the garage's corner (null: not shown).</summary>
     public byte[]? GarageCornerNote;
     public int LastDraws => _scene.DrawnChunks;
+    /// <summary>The frame rate of the latest scene's first seconds (benchmarks).</summary>
+    public readonly FirstSeconds FirstSeconds = new();
 
     private readonly Stopwatch _clock = new();
     private long _lastEnd;
@@ -130,6 +132,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (previousEnd != 0 && _frameCount < _frameTicks.Length) _frameTicks[_frameCount++] = _lastEnd - previousEnd;
         }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
+        if (_measure) FirstSeconds.FrameShown(engine.ActiveScene, previousEnd != 0 ? previousEnd : t0);
         return true;
     }
 

@@ -297,6 +297,8 @@ public static class Program
             for (int i = 0; i < r.MeasuredTicks.Length; i++)
                 Console.WriteLine(string.Format(inv, "metric render.{0}_ms {1:0.###} ms", DesktopRenderer.MeasuredParts[i], r.MeasuredTicks[i] * 1000.0 / Stopwatch.Frequency / r.MeasuredFrames));
         }
+        if (r.FirstSeconds.Complete)
+            Console.WriteLine(string.Format(inv, "metric render.first_seconds_fps {0:0.#} fps", r.FirstSeconds.Frames / FirstSeconds.Window));
         Console.WriteLine(string.Format(inv, "metric startup.first_frame_ms {0:0} ms", firstFrameMs));
     }
 

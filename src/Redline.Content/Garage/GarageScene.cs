@@ -447,39 +447,48 @@ public static class GarageScene
             b.onClick.AddListener(pick[m - 1]);
             b.onClick.AddListener(audio.clickFx);
         }
-        var velno = Button(canvas, GarageNames.VelnoMap, TopLeft, new Vector2(60, -910), new Vector2(215, 80), "SUPER VELNO", Secondary, 28);
+        var extra = canvas.AddComponent<ExtraTrackPreview>();
+        extra.maps = maps;
+        for (int m = 1; m <= 8; m++) canvas.FindChild(GarageNames.MapButton(m))!.GetComponent<Button>()!.onClick.AddListener(extra.hide);
+        var velno = Button(canvas, GarageNames.VelnoMap, TopLeft, new Vector2(60, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[0].name, Secondary, 28);
         velno.onClick.AddListener(audio.clickFx);
-        velno.onClick.AddListener(manager.loadVelnoMap);
-        var comunity = Button(canvas, GarageNames.ComunityMap, TopLeft, new Vector2(285, -910), new Vector2(215, 80), "COMMUNITY", Secondary, 28);
+        velno.onClick.AddListener(extra.showFirst);
+        var comunity = Button(canvas, GarageNames.ComunityMap, TopLeft, new Vector2(285, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[1].name, Secondary, 28);
         comunity.onClick.AddListener(audio.clickFx);
-        comunity.onClick.AddListener(manager.loadComunityMap);
+        comunity.onClick.AddListener(extra.showSecond);
 
-        // One panel per map, each with its race button.
-        var panels = new SceneObject[8];
+        // One panel per map, each with its race button; the extra tracks' after the eight, always open.
+        int shown = 8 + ExtraTrackPreview.Tracks.Count;
+        var panels = new SceneObject[shown];
         var race = new Button[8];
-        for (int m = 1; m <= 8; m++)
+        for (int m = 1; m <= shown; m++)
         {
-            var p = Box(canvas, GarageNames.MapPanel(m), TopLeft, new Vector2(560, -170), new Vector2(1300, 500));
+            bool isExtra = m > 8;
+            int level = isExtra ? ExtraTrackPreview.Tracks[m - 9].buildIndex : m;
+            var p = Box(canvas, GarageNames.MapPanel(level), TopLeft, new Vector2(560, -170), new Vector2(1300, 500));
             Panel(p, Card, 26, new Color(1, 1, 1, 0.18f));
-            MapPictures.Draw(Box(p, "picture", Centre, Vector2.Zero, new Vector2(MapPictures.Width, MapPictures.Height)), m);
-            Label(p, "number", TopLeft, new Vector2(36, -26), new Vector2(300, 120), m.ToString("00"), 120, new Color(1, 1, 1, 0.85f), bold: true, align: TextAlign.Left);
-            var b = Button(p, GarageNames.RaceButton(m), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, outline: new Color(1, 0.6f, 0.5f, 0.5f));
-            int level = m;
+            MapPictures.Draw(Box(p, "picture", Centre, Vector2.Zero, new Vector2(MapPictures.Width, MapPictures.Height)), level);
+            if (!isExtra) Label(p, "number", TopLeft, new Vector2(36, -26), new Vector2(300, 120), m.ToString("00"), 120, new Color(1, 1, 1, 0.85f), bold: true, align: TextAlign.Left);
+            var b = Button(p, GarageNames.RaceButton(level), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, outline: new Color(1, 0.6f, 0.5f, 0.5f));
             b.onClick.AddListener(audio.clickFx);
             b.onClick.AddListener(() => loader.LoadLevel(level));
+            panels[m - 1] = p;
+            if (isExtra) { p.SetActive(false); continue; }
             var lockCaption = b.SceneObject.AddComponent<LockedCaption>();
             lockCaption.button = b;
             lockCaption.caption = b.SceneObject.FindChild("caption")!.GetComponent<TextLabel>();
             lockCaption.look = b.SceneObject.GetComponent<Panel>();
             lockCaption.openColor = Accent;
             lockCaption.lockedColor = new Color(0.25f, 0.25f, 0.28f, 0.95f);
-            panels[m - 1] = p;
             race[m - 1] = b;
         }
+        extra.panels = panels[8..];
         var marker = canvas.AddComponent<MapButtonHighlight>();
         marker.panels = panels;
-        marker.looks = new Panel?[8];
+        marker.looks = new Panel?[shown];
         for (int m = 1; m <= 8; m++) marker.looks[m - 1] = canvas.FindChild(GarageNames.MapButton(m))!.GetComponent<Panel>();
+        marker.looks[8] = velno.SceneObject.GetComponent<Panel>();
+        marker.looks[9] = comunity.SceneObject.GetComponent<Panel>();
         marker.chosen = new Color(0.3f, 0.08f, 0.07f, 0.95f);
         marker.other = Secondary;
         marker.chosenEdge = Accent;

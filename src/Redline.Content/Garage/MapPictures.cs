@@ -29,6 +29,8 @@ internal static class MapPictures
             case 5: Village(p); break;
             case 6: SnowMountains(p); break;
             case 7: Coast(p); break;
+            case 9: Velno(p); break;
+            case 10: Community(p); break;
             default: Desert(p); break;
         }
     }
@@ -347,5 +349,34 @@ internal static class MapPictures
             p.Rect(x + 22, 206, 26, 14, C("#4e7a3e"), 7);
             p.Rect(x + 36, 206, 14, 38, C("#4e7a3e"), 7);
         }
+    }
+
+    private static void Velno(Painter p)
+    {
+        p.Sky(C("#3f7fd8"), C("#68a0ea"), C("#9cc4f2"));
+        p.Sun(1040, 392, 44, C("#fff4b0"), new Color(1f, 0.97f, 0.75f, 0.35f));
+        // Bare rock ranges behind a wide road: mountains without the snow.
+        p.Peak(180, 210, 460, 210, C("#7a6a5a"), C("#9a8a78"), 2);
+        p.Peak(560, 210, 620, 280, C("#6a5c50"), C("#8c7c6c"), 2);
+        p.Peak(1000, 210, 540, 240, C("#74665a"), C("#968676"), 2);
+        p.Land(216, C("#8a9a5a"));
+        for (int i = 0; i < 6; i++) p.Hill(p.Rand(60, Width - 60), 190, p.Rand(70, 120), C("#6f8048"));
+        p.Road(C("#34363c"), C("#f2f2ec"), C("#b8b098"));
+        // The lane lines of a four-lane road.
+        for (int d = 0; d < 9; d++) p.Rect(60 + d * 145, RoadY + RoadHeight * 0.25f - 3, 60, 5, C("#c8c8c0"));
+    }
+
+    private static void Community(Painter p)
+    {
+        p.Sky(C("#40386e"), C("#8a4a70"), C("#dc6a4e"), C("#f2a04e"));
+        p.Sun(640, 230, 70, C("#ffcc70"), new Color(1f, 0.72f, 0.4f, 0.35f));
+        p.Land(220, C("#3a3a22"));
+        for (int i = 0; i < 20; i++)
+        {
+            float x = i * 66 + p.Rand(-12, 12);
+            if (x > 520 && x < 760) continue;
+            p.Pine(x, 180, p.Rand(120, 210), C("#22301c") * p.Rand(0.85f, 1.15f));
+        }
+        p.Road(C("#2a2430"), C("#f0c8b8"), C("#6a5040"));
     }
 }

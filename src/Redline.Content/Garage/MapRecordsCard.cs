@@ -36,7 +36,7 @@ public sealed class MapRecordsCard : Behaviour
     [NotCopied] private int _map = -1, _mode = -1;
     [NotCopied] private Difficulty _difficulty;
 
-    /// <summary>The map whose panel is shown (1…8), or 0.</summary>
+    /// <summary>The build index of the map whose panel is shown (the eight maps, then the extra tracks), or 0.</summary>
     public int ShownMap
     {
         get
@@ -87,8 +87,16 @@ public sealed class MapRecordsCard : Behaviour
     {
         int map = ShownMap;
         if (map == 0 || confirm == null) return;
-        if (question != null) question.text = "Clear every best time and ghost of " + MapManager.Maps[Math.Min(map, MapManager.Maps.Count) - 1].name + "?";
+        if (question != null) question.text = "Clear every best time and ghost of " + NameOf(map) + "?";
         confirm.SetActive(true);
+    }
+
+    /// <summary>The name the map screen gives the map at build index <paramref name="map"/>.</summary>
+    public static string NameOf(int map)
+    {
+        if (map >= 1 && map <= MapManager.Maps.Count) return MapManager.Maps[map - 1].name;
+        foreach (var t in ExtraTrackPreview.Tracks) if (t.buildIndex == map) return t.name;
+        return "";
     }
 
     public void confirmClear()

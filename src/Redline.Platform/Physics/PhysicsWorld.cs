@@ -48,7 +48,14 @@ public sealed class PhysicsWorld : IDisposable
         _world.Gravity = _gravity;
         _world.PreSubStep += OnPreSubStep;
         _world.BroadPhaseFilter = _pairFilter;
+        // Two static shapes never make a contact, but the tree pairs every overlapping two as they are
+        // added (a track's terrain, road and rails by the ten thousand), and the narrow phase then walked
+        // them for seconds until pruning caught up: the countdown drew at a fifth of the race's rate.
+        var pairs = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && pairs(a, b);
     }
+
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>
     /// Skips body–triangle pairs whose tight boxes (grown by this step's travel) do not touch: the tree's
@@ -418,6 +425,9 @@ public sealed class PhysicsWorld : IDisposable
                 _rays.PlaceMesh(mc);
             }
         }
+        // Asleep from the first step: an awake static body has every triangle's box updated each step
+        // until the world puts it to sleep a second later.
+        body.SetActivationState(false);
     }
 
     /// <summary>

@@ -60,6 +60,21 @@ public class MapTableTests
     }
 
     [Fact]
+    public void The_extra_tracks_preview_shows_what_their_map_files_hold()
+    {
+        var list = GameContent.CreateBuildList();
+        foreach (var row in Redline.Content.Garage.ExtraTrackPreview.Tracks)
+        {
+            var (scene, file) = GameContent.Tracks[row.buildIndex - 1];
+            Assert.Equal(scene, list.NameAt(row.buildIndex));
+            var map = ShippedCars.Source.LoadMap(file);
+            Assert.Equal(map.Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture), row.lanes);
+            Assert.Equal(WeatherWords[map.Weather], row.senario);
+            Assert.Equal(map.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m", row.length);
+        }
+    }
+
+    [Fact]
     public void The_build_list_is_the_garage_then_eight_maps_then_the_two_extra_tracks()
     {
         var list = GameContent.CreateBuildList();

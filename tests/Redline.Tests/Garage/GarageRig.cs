@@ -45,6 +45,8 @@ public sealed class GarageRig
         var builds = new BuildList();
         builds.Add(Scenes.awakeScene, scene => GarageScene.Build(scene, Roster(scene.Engine!), settings));
         for (int i = 1; i <= 8; i++) builds.Add("track" + i, RaceStandIn);
+        builds.Add(Scenes.superVelnoMap, RaceStandIn);
+        builds.Add(Scenes.ComunityMap, RaceStandIn);
         Host = new HeadlessHost(builds, Prefs);
         Host.Engine.PrepareOnMainThread = true;
         if (start) Host.Start(0);

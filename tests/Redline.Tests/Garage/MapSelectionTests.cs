@@ -1,4 +1,6 @@
 using Redline.Content.Garage;
+using Redline.Content.Records;
+using Redline.Tests.Core;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Platform.Storage;
@@ -142,5 +144,60 @@ public class MapSelectionTests
         g.Click(GarageNames.LoadingClose);
         Assert.False(g.Shown(GarageNames.LoadingPanel));
         Assert.True(g.Shown(GarageNames.MapCanvas));
+    }
+
+    public static TheoryData<int, string> ExtraTracks => new() { { 0, GarageNames.VelnoMap }, { 1, GarageNames.ComunityMap } };
+
+    [Theory]
+    [MemberData(nameof(ExtraTracks))]
+    public void An_extra_track_shows_its_preview_best_time_and_clear_and_starts_only_from_its_race_button(int extra, string button)
+    {
+        var (index, name, lanes, weather, length) = ExtraTrackPreview.Tracks[extra];
+        string scene = index == 9 ? Scenes.superVelnoMap : Scenes.ComunityMap;
+        var dir = ProbeProcess.TempDir();
+        var book = RecordBook.Open(dir);
+        book.Offer(scene, 2, new BestRun(4321, "Vortex", Array.Empty<int>()));
+        book.Offer("track1", 2, new BestRun(5000, "Rookie", Array.Empty<int>()));
+        book.Save();
+        var prefs = PreferencesStore.Open(dir);
+        prefs.SetString("Rookie", "Rookie");
+        var g = new GarageRig(prefs: prefs);
+        g.OpenCarSelection();
+        g.OpenMaps();
+        g.Host.Step();
+
+        g.Click(button);
+        g.Host.Step();
+        Assert.Equal(Scenes.awakeScene, g.Engine.ActiveScene.Name);
+        Assert.True(g.Shown(GarageNames.MapPanel(index)));
+        for (int m = 1; m <= 10; m++) if (m != index) Assert.False(g.Shown(GarageNames.MapPanel(m)), $"panel {m} shown too");
+        Assert.Equal(new[] { name, lanes, weather, length }, new[] { g.Text(GarageNames.MapName), g.Text(GarageNames.MapLanes), g.Text(GarageNames.MapWeather), g.Text(GarageNames.MapLength) });
+        Assert.Equal(MapRecordsCard.NoTime, g.Text(MapRecordsCard.TimeLabel)); // Drag: none yet
+        g.Click(GarageNames.TimeTrial);
+        g.Host.Step();
+        Assert.Equal("1:26.42", g.Text(MapRecordsCard.TimeLabel));
+
+        g.Click(MapRecordsCard.ClearButton);
+        g.Host.Step();
+        Assert.Contains(name, g.Obj(MapRecordsCard.ConfirmPanel).FindChild("dialog")!.FindChild("question")!.GetComponent<TextLabel>()!.text);
+        g.Click(MapRecordsCard.ConfirmButton);
+        g.Host.Step();
+        Assert.Equal(MapRecordsCard.NoTime, g.Text(MapRecordsCard.TimeLabel));
+        Assert.Null(RecordBook.Open(dir).Best(scene, 2));
+        Assert.NotNull(RecordBook.Open(dir).Best("track1", 2));
+
+        // One of the eight maps takes the panel back; the extra track's comes back with its button.
+        g.Click(GarageNames.MapButton(2));
+        g.Host.Step();
+        Assert.False(g.Shown(GarageNames.MapPanel(index)));
+        Assert.True(g.Shown(GarageNames.MapPanel(2)));
+        g.Click(button);
+        g.Host.Step();
+
+        // Open with no level passed, through the loading screen, in the chosen mode.
+        g.Click(GarageNames.RaceButton(index));
+        Assert.True(g.Shown(GarageNames.LoadingPanel));
+        Assert.True(g.Host.RunUntil(() => g.Engine.ActiveScene.BuildIndex == index, 30f), "the extra track did not start");
+        Assert.Equal(2, g.Engine.Find(Names.mapSelector)!.GetComponent<DataHandler>()!.TrackSel);
     }
 }

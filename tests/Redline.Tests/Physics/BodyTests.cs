@@ -297,4 +297,42 @@ public class BodyTests
         host.Run(2f, 0.02f);
         Assert.Empty(gate.GetComponent<ContactLog>()!.events);
     }
+
+    /// <summary>
+    /// Overlapping static colliders (a track's ground, road and rails) must never be paired by the broad
+    /// phase or kept awake: tens of thousands of such pairs made a track's first seconds crawl. A body
+    /// resting on them is still paired with what it touches.
+    /// </summary>
+    [Fact]
+    public void StaticCollidersArePairedOnlyWithBodiesAndSleepFromTheFirstStep()
+    {
+        SceneObject crate = null!;
+        var host = Scene(s =>
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                var ground = s.CreateObject("ground" + k, new Vector3(0, k * 0.01f, 0));
+                var mc = ground.AddComponent<MeshCollider>();
+                var verts = new List<Vector3>();
+                var tris = new List<int>();
+                for (int x = 0; x <= 10; x++) for (int z = 0; z <= 10; z++) verts.Add(new Vector3(x * 4 - 20, 0, z * 4 - 20));
+                for (int x = 0; x < 10; x++) for (int z = 0; z < 10; z++)
+                {
+                    int a = x * 11 + z;
+                    tris.AddRange(new[] { a, a + 1, a + 12, a, a + 12, a + 11 });
+                }
+                mc.vertices = verts.ToArray();
+                mc.triangles = tris.ToArray();
+            }
+            var rail = s.CreateObject("rail", new Vector3(0, 0.5f, 0));
+            rail.AddComponent<BoxCollider>().size = new Vector3(40, 1, 0.5f);
+            crate = Crate(s, "crate", new Vector3(10, 0.6f, 10));
+        });
+        var raw = host.Engine.ActiveScene.Physics.Raw;
+        host.Frames(2, 0.02f);
+        Assert.Equal(1, raw.RigidBodies.ActiveCount); // the crate alone
+        int pairs = raw.DynamicTree.HashSetInfo.Count;
+        Assert.InRange(pairs, 1, 40); // the crate with the few triangles under it, none between the grounds
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 0.15f);
+    }
 }

@@ -193,9 +193,9 @@ public class BadFileTests
 
     public static TheoryData<string, string, string, string> BrokenTrackData => new()
     {
-        // button pressed, file broken, the text that breaks it, what the warning must name
+        // buttons pressed (by spaces), file broken, the text that breaks it, what the warning must name
         { GarageNames.RaceButton(1), "1-lake-side.json", "\"lanes\": 3,", "maps/1-lake-side.json: lanes" },
-        { GarageNames.VelnoMap, "9-super-velno.json", "\"weather\": \"fog\",", "maps/9-super-velno.json: weather" },
+        { GarageNames.VelnoMap + " " + GarageNames.RaceButton(9), "9-super-velno.json", "\"weather\": \"fog\",", "maps/9-super-velno.json: weather" },
     };
 
     [Theory]
@@ -221,16 +221,13 @@ public class BadFileTests
         host.Click(GarageNames.HomeStart);
         host.Click(GarageNames.Buy); // the free starter
         host.Click(GarageNames.Start);
-        host.Click(button);
+        foreach (var b in button.Split(' ')) host.Click(b);
         host.Frames(5);
 
         Assert.Equal(Scenes.awakeScene, e.ActiveScene.Name);
         Assert.Contains(log.Warnings, w => w.Contains(named));
-        if (button != GarageNames.VelnoMap)
-        {
-            Assert.Equal("THIS TRACK IS NOT AVAILABLE", e.Find(GarageNames.LoadingMessage)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text);
-            host.Click(GarageNames.LoadingClose);
-        }
+        Assert.Equal("THIS TRACK IS NOT AVAILABLE", e.Find(GarageNames.LoadingMessage)!.GetComponent<Redline.Platform.UI.TextLabel>()!.text);
+        host.Click(GarageNames.LoadingClose);
         // The garage goes on: a good track still starts.
         host.Click(GarageNames.MapButton(2));
         host.Click(GarageNames.RaceButton(2));

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Redline.Platform.Scenes;
+
+namespace Redline.Desktop;
+
+/// <summary>
+/// Counts the frames drawn in the first seconds of each newly loaded scene (benchmarks): the countdown
+/// is what a player sees first, and one-off work left for a scene's first frames shows up here long
+/// before it shows in the steady race frame rate.
+/// </summary>
+internal sealed class FirstSeconds
+{
+    public const double Window = 3;
+
+    private Scene? _scene;
+    private long _start;
+    private int _frames;
+
+    /// <summary>Frames drawn in the first <see cref="Window"/> seconds of the latest scene that has had them (0 before any).</summary>
+    public int Frames { get; private set; }
+    /// <summary>Whether the latest scene has been on screen for the whole window.</summary>
+    public bool Complete { get; private set; }
+
+    /// <summary>
+    /// Called once a frame of <paramref name="scene"/> is on screen; <paramref name="previousShown"/> is when
+    /// the frame before it was (the loading screen's last, for a new scene), or when this one began if none was.
+    /// </summary>
+    public void FrameShown(Scene scene, long previousShown)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // The window opens as the loading screen's last frame goes, so the new scene's build and its
+            // first draw count against it.
+            _scene = scene;
+            _start = previousShown;
+            _frames = 0;
+            Complete = false;
+        }
+        if (Complete) return;
+        if (Stopwatch.GetElapsedTime(_start, now).TotalSeconds > Window) { Frames = _frames; Complete = true; return; }
+        _frames++;
+    }
+}
