@@ -129,7 +129,7 @@ public sealed class ReplayKeeper : Behaviour
     public RaceRecords? records;
     public ReplayViewer? viewer;
 
-    [NotCopied] private bool _bestKept;
+    [NotCopied] private bool _bestKept, _looked;
     [NotCopied] private Replay? _saved;
 
     /// <summary>Where the last replay went, or null.</summary>
@@ -139,6 +139,12 @@ public sealed class ReplayKeeper : Behaviour
 
     protected override void Update()
     {
+        if (!_looked)
+        {
+            // A track opened by the map screen's REPLAY shows that replay instead of racing.
+            _looked = true;
+            if (viewer != null && MapBestReplay.TakePending(Engine) is { } path) { viewer.OpenFile(path, () => MapBestReplay.Leave(Engine)); return; }
+        }
         if (_bestKept || records == null || recorder == null || !records.NewBest || records.Mode != 2) return;
         _bestKept = true;
         var ghost = records.Book?.GhostPath(records.Track, records.Mode);

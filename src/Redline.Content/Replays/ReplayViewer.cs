@@ -86,9 +86,17 @@ public sealed class ReplayViewer : Behaviour
         _leave = leave;
         Problem = null;
         _cache = null;
+        SaveScene();
+        // The cars drawn are this scene's: a replay of another car would show the wrong one.
+        if (manager?.RR is { } own && own.carName != replay.Car)
+        {
+            screen?.SetActive(true);
+            bar?.SetActive(false);
+            Refuse("Replay was driven in " + replay.Car.ToUpperInvariant() + ": choose that car in the garage to watch it.");
+            return;
+        }
         _check = new ReplayCheck(content, replay);
         if (_check.Done) Refuse(_check.Problem!);
-        SaveScene();
         screen?.SetActive(true);
         bar?.SetActive(false);
         if (message != null) message.text = "CHECKING THE REPLAY";
