@@ -12,7 +12,7 @@ using static Redline.Content.UiTheme;
 namespace Redline.Content.Replays;
 
 /// <summary>
-/// REPLAY beside the map screen's best time: shown when the shown map's best Time Trial run kept its
+/// REPLAY beside the map screen's best time: shown in Time Trial when the shown map's best run kept its
 /// replay beside its ghost. It opens that track in Time Trial with the viewer on the replay; leaving the
 /// viewer comes back to the map screen on the same map and mode.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class MapBestReplay : Behaviour
     public MapRecordsCard? card;
     public SceneObject? button;
 
-    [NotCopied] private int _map = -1;
+    [NotCopied] private int _map = -1, _mode = -1;
     [NotCopied] private bool _asking;
 
     /// <summary>Takes the replay the map screen asked <paramref name="engine"/>'s next track to open, or null.</summary>
@@ -53,13 +53,16 @@ public sealed class MapBestReplay : Behaviour
     protected override void Update()
     {
         if (Engine.Find(Names.mapSelector)?.GetComponent<ReplayRequest>() is { returnMap: > 0, path: null } back) Return(back); // once the track took its replay
-        // Looked at when the shown map changes, and again after CLEAR.
+        // Looked at when the shown map or the mode changes, and again after CLEAR. Only Time Trial bests
+        // keep a replay, so it shows with the card showing that best.
         int map = card?.ShownMap ?? 0;
+        int mode = Engine.Find(Names.mapSelector)?.GetComponent<DataHandler>()?.TrackSel ?? 1;
         bool asking = card?.confirm?.ActiveSelf == true;
-        if (map == _map && asking == _asking) return;
+        if (map == _map && mode == _mode && asking == _asking) return;
         _map = map;
+        _mode = mode;
         _asking = asking;
-        var path = PathOf(ShownTrack());
+        var path = mode == TimeTrial ? PathOf(ShownTrack()) : null;
         button?.SetActive(path != null && File.Exists(path));
     }
 

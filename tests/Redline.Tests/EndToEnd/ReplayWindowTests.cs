@@ -1,4 +1,8 @@
+using Redline.Content.Garage;
+using Redline.Content.Records;
 using Redline.Content.Replays;
+using Redline.Platform.Storage;
+using Redline.Tests.Content;
 using Redline.Platform.Time;
 using Redline.Tests.Desktop;
 using Xunit.Abstractions;
@@ -8,7 +12,7 @@ namespace Redline.Tests.EndToEnd;
 /// <summary>
 /// A race finished in the window, then watched again from its result panel: the replay is saved and
 /// checked, the cameras switch, the speed changes how fast the steps go by, the bar seeks, a key steps
-/// once, and Escape leaves back to the same panel.
+/// once, and Escape leaves back to the same panel; and the map screen's REPLAY of a best run.
 /// </summary>
 [Collection("e2e replay")]
 [Trait("Category", "Slow")]
@@ -79,6 +83,33 @@ public sealed class ReplayWindowTests : PlayedTest
         g.Tap("Escape");
         var back = g.WaitFor(s => s.Replay == null && s.Has(replay), Screens.Soon, "the result panel again");
         Assert.True(back.Has(panel + " garage") || back.Has(panel + " collect"), $"the panel {panel} is not back whole: {back}");
+    }
+
+    [WindowFact]
+    public void The_map_screens_replay_of_the_best_run_is_watched_and_left_back_to_the_map_screen()
+    {
+        var data = Path.Combine(Dir, "data");
+        Screens.SeedSave(data);
+        var ghost = RecordBook.Open(data).GhostPath("LakeSide", 2)!;
+        DurableFile.CreateFolder(Path.GetDirectoryName(ghost)!);
+        ReplayFile.Write(ReplayFile.BestPathFor(ghost), SelfDrivenRace.Record(TrackDriving.Content, "LakeSide", 2, 1500));
+
+        using var x = XServer.Start();
+        using var g = GameDriver.Launch(x, data, Dir);
+        g.Click(GarageNames.HomeStart, s => s.Has(GarageNames.Start), "the car screen");
+        g.Click(GarageNames.Start, s => s.Has(GarageNames.MapButton(1)), "the map selection");
+        g.Click(GarageNames.MapButton(1), s => s.Has(GarageNames.RaceButton(1)), "the first map");
+        g.Click(GarageNames.TimeTrial, s => s.Has(MapBestReplay.ButtonName), "REPLAY beside the first map's Time Trial best");
+        g.Screenshot("replay-10-map-screen");
+        g.Click(MapBestReplay.ButtonName, s => s.Replay != null, "the viewer on the track");
+        var watching = g.WaitFor(s => s.Replay is { Watching: true } || s.Replay?.Problem.Length > 0, TimeSpan.FromSeconds(60), "the best replay checked");
+        Assert.True(watching.Replay!.Watching, $"the best replay was refused: {watching.Replay.Problem}");
+        Assert.Equal("LakeSide", watching.Scene);
+        g.Frames(60);
+        g.Screenshot("replay-11-map-best");
+        g.Tap("Escape");
+        var back = g.WaitFor(s => s.Has(MapBestReplay.ButtonName), Screens.TrackLoad, "the map screen again");
+        Assert.True(back.Has(GarageNames.RaceButton(1)), $"not the first map's panel: {back}");
     }
 
     private static string? ReplayButton(Snapshot s) =>

@@ -16,7 +16,7 @@ namespace Redline.Tests.Replays;
 public class MapBestReplayTests
 {
     [Fact]
-    public void The_map_screen_shows_the_best_replay_back_to_the_same_map_and_mode_and_clear_deletes_it()
+    public void The_map_screen_shows_the_time_trial_best_replay_back_to_the_same_map_and_mode_and_clear_deletes_it()
     {
         var dir = ProbeProcess.TempDir();
         Screens.SeedSave(dir);
@@ -39,6 +39,8 @@ public class MapBestReplayTests
         Assert.False(Shown(MapBestReplay.ButtonName), "REPLAY on a map with no best replay");
         host.Click(GarageNames.MapButton(1)); Step();
         host.Click(GarageNames.Duo); Step(2);
+        Assert.False(Shown(MapBestReplay.ButtonName), "REPLAY of the Time Trial best beside the Duo best");
+        host.Click(GarageNames.TimeTrial); Step(2);
         Assert.True(Shown(MapBestReplay.ButtonName), "no REPLAY for the first map's best");
 
         host.Click(MapBestReplay.ButtonName);
@@ -58,7 +60,7 @@ public class MapBestReplayTests
         Assert.Equal(Scenes.awakeScene, e.ActiveScene.Name);
         Assert.True(Shown(MapBestReplay.ButtonName), "not back on the map screen with the best replay");
         Assert.Equal(1, e.FindFirst<MapRecordsCard>()!.ShownMap);
-        Assert.Equal(3, e.Find(Names.mapSelector)!.GetComponent<DataHandler>()!.TrackSel);
+        Assert.Equal(2, e.Find(Names.mapSelector)!.GetComponent<DataHandler>()!.TrackSel);
 
         host.Click(MapRecordsCard.ClearButton); Step();
         host.Click(MapRecordsCard.ConfirmButton); Step(2);
