@@ -36,11 +36,12 @@ public sealed class MapBestReplay : Behaviour
         return p;
     }
 
-    /// <summary>The best Time Trial replay of <paramref name="track"/> in the data folder of this run, or null without one.</summary>
+    /// <summary>The best Time Trial replay of <paramref name="track"/> in the data folder of this run, or null without a best time to go with it.</summary>
     public string? PathOf(string? track)
     {
         if (track == null) return null;
-        var ghost = RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info).GhostPath(track, TimeTrial);
+        var book = RecordBook.Open(RecordBook.FolderOf(Engine.Prefs.FilePath), Engine.Log.Info);
+        var ghost = book.Best(track, TimeTrial) == null ? null : book.GhostPath(track, TimeTrial);
         return ghost == null ? null : ReplayFile.BestPathFor(ghost);
     }
 

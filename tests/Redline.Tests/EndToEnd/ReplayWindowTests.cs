@@ -90,9 +90,13 @@ public sealed class ReplayWindowTests : PlayedTest
     {
         var data = Path.Combine(Dir, "data");
         Screens.SeedSave(data);
-        var ghost = RecordBook.Open(data).GhostPath("LakeSide", 2)!;
+        var replay = SelfDrivenRace.Record(TrackDriving.Content, "LakeSide", 2, 1500);
+        var book = RecordBook.Open(data);
+        book.Offer("LakeSide", 2, new BestRun(replay.Steps, replay.Car, Array.Empty<int>()));
+        book.Save();
+        var ghost = book.GhostPath("LakeSide", 2)!;
         DurableFile.CreateFolder(Path.GetDirectoryName(ghost)!);
-        ReplayFile.Write(ReplayFile.BestPathFor(ghost), SelfDrivenRace.Record(TrackDriving.Content, "LakeSide", 2, 1500));
+        ReplayFile.Write(ReplayFile.BestPathFor(ghost), replay);
 
         using var x = XServer.Start();
         using var g = GameDriver.Launch(x, data, Dir);

@@ -21,10 +21,15 @@ public class MapBestReplayTests
         var dir = ProbeProcess.TempDir();
         Screens.SeedSave(dir);
         var replay = SelfDrivenRace.Record(TrackDriving.Content, "LakeSide", 2, 400);
-        var ghost = RecordBook.Open(dir).GhostPath("LakeSide", 2)!;
+        var book = RecordBook.Open(dir);
+        book.Offer("LakeSide", 2, new BestRun(replay.Steps, replay.Car, Array.Empty<int>()));
+        book.Save();
+        var ghost = book.GhostPath("LakeSide", 2)!;
         DurableFile.CreateFolder(Path.GetDirectoryName(ghost)!);
         var best = ReplayFile.BestPathFor(ghost);
         ReplayFile.Write(best, replay);
+        // A replay left without its best time (records cleared by hand) is not offered.
+        ReplayFile.Write(ReplayFile.BestPathFor(book.GhostPath("RainForest", 2)!), replay);
 
         var host = new HeadlessHost(GameContent.CreateBuildList(TrackDriving.Content), PreferencesStore.Open(dir));
         host.Engine.PrepareOnMainThread = true;
@@ -35,8 +40,9 @@ public class MapBestReplayTests
         Step();
         host.Click(GarageNames.HomeStart); Step();
         host.Click(GarageNames.Start); Step();
+        host.Click(GarageNames.TimeTrial); Step();
         host.Click(GarageNames.MapButton(2)); Step(2);
-        Assert.False(Shown(MapBestReplay.ButtonName), "REPLAY on a map with no best replay");
+        Assert.False(Shown(MapBestReplay.ButtonName), "REPLAY on a map with no best time");
         host.Click(GarageNames.MapButton(1)); Step();
         host.Click(GarageNames.Duo); Step(2);
         Assert.False(Shown(MapBestReplay.ButtonName), "REPLAY of the Time Trial best beside the Duo best");
