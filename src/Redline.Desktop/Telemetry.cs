@@ -6,6 +6,7 @@ using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
 using Redline.Platform.UI;
 using Redline.Game.data;
+using Redline.Content.Replays;
 
 namespace Redline.Desktop;
 
@@ -13,7 +14,7 @@ namespace Redline.Desktop;
 /// A development aid for driving the real game from outside (end-to-end tests, tools): with
 /// <c>--telemetry PATH</c> the game rewrites that file a few times a second, at the end of a frame,
 /// with the active scene, the time scale, the visible buttons' pixel rectangles and, in a race, the
-/// player car's speed and the direction of the driving line ahead. Off (and free) otherwise.
+/// player car's speed and the direction of the driving line ahead, and in a replay, what the viewer shows. Off (and free) otherwise.
 /// </summary>
 internal sealed class Telemetry
 {
@@ -82,10 +83,39 @@ internal sealed class Telemetry
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            // Sliders as their track's ends in pixels, so a tool can drag one to a share of its length.
+            w.WriteStartArray("sliders");
+            foreach (var l in e.Ui.Layout)
+            {
+                if (l.Widget is not Slider sl) continue;
+                var r = l.ScreenRect;
+                w.WriteStartObject();
+                w.WriteString("name", sl.SceneObject.Name);
+                w.WriteNumber("left", MathF.Round(r.Min.X));
+                w.WriteNumber("right", MathF.Round(r.Max.X));
+                w.WriteNumber("y", MathF.Round(r.Center.Y));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteStartArray("texts");
             foreach (var l in e.Ui.Layout)
                 if (l.Widget is TextLabel t && t.text.Length > 0) w.WriteStringValue(t.SceneObject.Name + "=" + t.text);
             w.WriteEndArray();
+            var viewer = e.FindFirst<ReplayViewer>();
+            if (viewer != null && viewer.IsOpen)
+            {
+                w.WriteStartObject("replay");
+                w.WriteBoolean("checking", viewer.Checking);
+                w.WriteBoolean("watching", viewer.Watching);
+                w.WriteString("problem", viewer.Problem ?? "");
+                w.WriteString("camera", viewer.Camera.ToString());
+                w.WriteNumber("speed", viewer.Speed);
+                w.WriteBoolean("playing", viewer.Playing);
+                w.WriteNumber("step", viewer.Step);
+                w.WriteNumber("steps", viewer.Cache?.Steps ?? 0);
+                w.WriteNumber("following", viewer.Following);
+                w.WriteEndObject();
+            }
             var car = e.FindWithTag(Tags.Player);
             if (car != null && car.Scene == e.ActiveScene)
             {

@@ -20,6 +20,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--record-proof")
+        {
+            foreach (var line in ProofReplays.RecordAll(args[1])) Console.WriteLine(line);
+            return 0;
+        }
         float seconds = args.Length > 0 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 30f;
         foreach (var line in Run(seconds)) Console.WriteLine(line);
         return 0;

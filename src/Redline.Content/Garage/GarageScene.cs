@@ -521,7 +521,8 @@ public static class GarageScene
             chooser.looks[i] = b.SceneObject.GetComponent<Panel>();
         }
         // Best time of the shown map in the chosen mode, and clearing a map's records.
-        MapRecordsCard.Build(canvas, panels, audio.clickFx);
+        var records = MapRecordsCard.Build(canvas, panels, audio.clickFx);
+        Replays.MapBestReplay.Build(records, audio.clickFx);
         return race;
     }
 

@@ -90,7 +90,7 @@ public sealed class RecordBook
     }
 
     /// <summary>
-    /// Forgets every record of <paramref name="track"/> (all modes) and deletes its ghost files; saves.
+    /// Forgets every record of <paramref name="track"/> (all modes) and deletes its ghost files and the best runs' replays beside them; saves.
     /// Nothing else in the data folder is touched. Returns how many records went.
     /// </summary>
     public int ClearTrack(string track)
@@ -101,8 +101,12 @@ public sealed class RecordBook
         {
             var ghost = GhostPath(track, mode);
             if (ghost == null) continue;
-            try { DurableFile.Delete(ghost); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _report?.Invoke($"Ghost file {ghost} could not be removed ({e.Message})."); }
+            // The best run's replay lives beside its ghost and goes with it.
+            foreach (var file in new[] { ghost, Replays.ReplayFile.BestPathFor(ghost) })
+            {
+                try { DurableFile.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _report?.Invoke($"Ghost file {file} could not be removed ({e.Message})."); }
+            }
         }
         Save();
         return n;

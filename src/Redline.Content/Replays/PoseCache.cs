@@ -24,6 +24,7 @@ public sealed class PoseCache
         Rotations = new Quaternion[n];
         Kph = new float[n];
         Gears = new sbyte[n];
+        Grounded = new byte[n];
         WheelPositions = new Vector3[n * Wheels];
         WheelRotations = new Quaternion[n * Wheels];
     }
@@ -39,6 +40,8 @@ public sealed class PoseCache
     /// <summary>−1 in reverse, else the gear counted from 0.</summary>
     public sbyte[] Gears { get; }
     /// <summary>Wheel meshes, local to their car's "wheelMeshes" object.</summary>
+    /// <summary>Which wheels touched the ground, a bit each, so the shadow under a drawn car is laid where it is drawn.</summary>
+    public byte[] Grounded { get; }
     public Vector3[] WheelPositions { get; }
     public Quaternion[] WheelRotations { get; }
 
@@ -74,6 +77,9 @@ public sealed class PoseCache
             Kph[i] = ctl?.KPH ?? 0;
             Gears[i] = (sbyte)(ctl == null ? 0 : ctl.reverse ? -1 : Math.Clamp(ctl.gearNum, 0, 100));
             if (part.Colliders[0] != null && part.Meshes[0] != null) WheelSet.Animate(part.Colliders, part.Meshes);
+            byte ground = 0;
+            for (int w = 0; w < Wheels; w++) if (part.Colliders[w]?.isGrounded == true) ground |= (byte)(1 << w);
+            Grounded[i] = ground;
             for (int w = 0; w < Wheels; w++)
             {
                 var m = part.Meshes[w];
@@ -108,6 +114,22 @@ public sealed class PoseCache
                 m.Transform.LocalPosition = f == 0 ? WheelPositions[wa] : Vector3.Lerp(WheelPositions[wa], WheelPositions[wb], f);
                 m.Transform.LocalRotation = f == 0 ? WheelRotations[wa] : Quaternion.Slerp(WheelRotations[wa], WheelRotations[wb], f);
             }
+            ShowGround(part, Grounded[a]);
+        }
+    }
+
+    // The race's own wheel contacts are where the cars stood when it ended: lay each shown wheel's
+    // contact under its drawn mesh instead, on the car's own floor.
+    private static void ShowGround(CarParts part, byte ground)
+    {
+        var up = Vector3.Transform(Vector3.UnitY, part.Car.Transform.Rotation);
+        for (int w = 0; w < Wheels; w++)
+        {
+            var wc = part.Colliders[w];
+            var m = part.Meshes[w];
+            if (wc == null || m == null) continue;
+            var hit = new WheelHit { point = m.Transform.Position - up * wc.radius, normal = up };
+            wc.ShowGround((ground & (1 << w)) != 0, hit);
         }
     }
 }

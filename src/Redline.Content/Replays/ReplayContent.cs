@@ -64,8 +64,9 @@ public static class ReplayContent
         v.screen = o;
         v.title = Label(o, "replayTitle", "", TopLeft, new Vector2(40, -34), new Vector2(1100, 50), 38, Amber, TextAlign.Left, pivot: TopLeft);
         var kph = Box(o, "replaySpeedBox", TopLeft, new Vector2(40, -96), new Vector2(230, 90), Glass, 18, TopLeft, Edge);
-        v.status = Label(kph, "replayKph", "0", Centre, new Vector2(-30, 0), new Vector2(140, 80), 64, Bright, TextAlign.Right);
-        Label(kph, "replayKphUnit", "KM/H", Centre, new Vector2(70, -12), new Vector2(80, 40), 24, Dim, TextAlign.Left, bold: false);
+        v.kphBox = kph;
+        v.status = Label(kph, "replayKph", "0", Centre, new Vector2(-55, 0), new Vector2(140, 80), 64, Bright, TextAlign.Right);
+        Label(kph, "replayKphUnit", "KM/H", Centre, new Vector2(65, -12), new Vector2(80, 40), 24, Dim, TextAlign.Left, bold: false);
         v.message = Label(o, "replayMessage", "", Centre, Vector2.Zero, new Vector2(1700, 90), 46, Bright);
 
         // Leaving and the HUD switch stay on screen with the HUD off.
@@ -79,11 +80,14 @@ public static class ReplayContent
         v.clock = Label(bar, "replayClock", "0:00.0", TopLeft, new Vector2(30, -16), new Vector2(200, 56), 44, Bright, TextAlign.Left, pivot: TopLeft);
         var seek = Rect(bar, SeekBar, Top, new Vector2(110, -34), new Vector2(1540, 26), Top).AddComponent<Slider>();
         seek.FillColor = RaceRed;
+        // The part still to come must show against the dark glass.
+        seek.BackColor = new Color(1f, 1f, 1f, 0.2f);
         v.seek = seek;
-        float x = -800;
+        // The row of controls is centred in the bar: 1698 wide with its gaps.
+        float x = -849;
         Button Add(string name, string caption, float width, Action click, params Key[] keys)
         {
-            var b = Control(bar, name, caption, new Vector2(x + width / 2, 22), width, click, keys, bottom: true);
+            var b = Control(bar, name, caption, new Vector2(x + width / 2, 44), width, click, keys, bottom: true);
             x += width + 14;
             return b;
         }
@@ -96,7 +100,7 @@ public static class ReplayContent
         v.viewCaption = Caption(Add(CameraButton, "CHASE", 260, v.NextCamera, Key.C, Key.GamepadX));
         v.carCaption = Caption(Add(CarButton, "CAR", 300, v.NextCar, Key.F, Key.GamepadY));
         Label(bar, "replayKeys", "SPACE PLAY   LEFT/RIGHT STEP   UP/DOWN SPEED   BACKSPACE RESTART   C CAMERA   F CAR   H HUD   ESC EXIT",
-            Bottom, new Vector2(0, 2), new Vector2(1800, 26), 20, Dim, bold: false, pivot: new Vector2(0.5f, 0));
+            Bottom, new Vector2(0, 8), new Vector2(1800, 30), 24, Dim, bold: false, pivot: new Vector2(0.5f, 0));
         v.Wire();
         o.SetActive(false);
         return v;
@@ -125,7 +129,7 @@ public sealed class ReplayKeeper : Behaviour
     public RaceRecords? records;
     public ReplayViewer? viewer;
 
-    [NotCopied] private bool _bestKept;
+    [NotCopied] private bool _bestKept, _looked;
     [NotCopied] private Replay? _saved;
 
     /// <summary>Where the last replay went, or null.</summary>
@@ -135,6 +139,12 @@ public sealed class ReplayKeeper : Behaviour
 
     protected override void Update()
     {
+        if (!_looked)
+        {
+            // A track opened by the map screen's REPLAY shows that replay instead of racing.
+            _looked = true;
+            if (viewer != null && MapBestReplay.TakePending(Engine) is { } path) { viewer.OpenFile(path, () => MapBestReplay.Leave(Engine)); return; }
+        }
         if (_bestKept || records == null || recorder == null || !records.NewBest || records.Mode != 2) return;
         _bestKept = true;
         var ghost = records.Book?.GhostPath(records.Track, records.Mode);

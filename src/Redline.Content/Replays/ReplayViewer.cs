@@ -6,6 +6,7 @@ using Redline.Game.race;
 using Redline.Platform;
 using Redline.Platform.Effects;
 using Redline.Platform.Input;
+using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 
@@ -31,7 +32,7 @@ public sealed class ReplayViewer : Behaviour
     public GameManager? manager;
     public SceneObject? raceCanvas;
     public float roadHalfWidth = 7f;
-    public SceneObject? screen, bar, corner;
+    public SceneObject? screen, bar, corner, kphBox;
     public TextLabel? title, status, clock, message, playCaption, speedCaption, viewCaption, carCaption;
     public Slider? seek;
 
@@ -51,6 +52,8 @@ public sealed class ReplayViewer : Behaviour
     [NotCopied] private Vector3[] _savedPositions = System.Array.Empty<Vector3>();
     [NotCopied] private Quaternion[] _savedRotations = System.Array.Empty<Quaternion>();
     [NotCopied] private PoseCache? _saved;
+    [NotCopied] private WheelHit[] _savedHits = System.Array.Empty<WheelHit>();
+    [NotCopied] private bool[] _savedGrounded = System.Array.Empty<bool>();
     [NotCopied] private Vector3 _cameraPosition;
     [NotCopied] private Quaternion _cameraRotation;
     [NotCopied] private bool _canvasWasActive;
@@ -83,9 +86,17 @@ public sealed class ReplayViewer : Behaviour
         _leave = leave;
         Problem = null;
         _cache = null;
+        SaveScene();
+        // The cars drawn are this scene's: a replay of another car would show the wrong one.
+        if (manager?.RR is { } own && own.carName != replay.Car)
+        {
+            screen?.SetActive(true);
+            bar?.SetActive(false);
+            Refuse("Replay was driven in " + replay.Car.ToUpperInvariant() + ": choose that car in the garage to watch it.");
+            return;
+        }
         _check = new ReplayCheck(content, replay);
         if (_check.Done) Refuse(_check.Problem!);
-        SaveScene();
         screen?.SetActive(true);
         bar?.SetActive(false);
         if (message != null) message.text = "CHECKING THE REPLAY";
@@ -137,6 +148,11 @@ public sealed class ReplayViewer : Behaviour
         if (manager != null) foreach (var car in manager.Cars) _parts.Add(new PoseCache.CarParts(car));
         _saved = new PoseCache(_parts.Count, 0);
         _saved.Capture(0, _parts);
+        _savedHits = new WheelHit[_parts.Count * PoseCache.Wheels];
+        _savedGrounded = new bool[_savedHits.Length];
+        for (int c = 0; c < _parts.Count; c++)
+            for (int w = 0; w < PoseCache.Wheels; w++)
+                if (_parts[c].Colliders[w] is { } wc) _savedGrounded[c * PoseCache.Wheels + w] = wc.GetGroundHit(out _savedHits[c * PoseCache.Wheels + w]);
         _follow = Math.Max(0, _parts.Count - 1);
         _camera = Engine.FindWithTag(Platform.Effects.Camera.MainCameraTag)?.Transform;
         if (_camera != null) { _cameraPosition = _camera.Position; _cameraRotation = _camera.Rotation; }
@@ -155,7 +171,13 @@ public sealed class ReplayViewer : Behaviour
     }
 
     // The saved poses are the scene's own, not a cache's blend: put them back bit for bit.
-    private void RestorePoses(PoseCache saved) => saved.Show(0, _parts);
+    private void RestorePoses(PoseCache saved)
+    {
+        saved.Show(0, _parts);
+        for (int c = 0; c < _parts.Count; c++)
+            for (int w = 0; w < PoseCache.Wheels; w++)
+                _parts[c].Colliders[w]?.ShowGround(_savedGrounded[c * PoseCache.Wheels + w], _savedHits[c * PoseCache.Wheels + w]);
+    }
 
     /// <summary>Camera spots beside the road, every <see cref="TracksideSpacing"/> metres of the path, alternating sides.</summary>
     private void BuildSpots()
@@ -288,7 +310,7 @@ public sealed class ReplayViewer : Behaviour
         _hud = !_hud;
         bar?.SetActive(_hud && _cache != null);
         if (title != null) title.SceneObject.SetActive(_hud);
-        if (status != null) status.SceneObject.SetActive(_hud);
+        kphBox?.SetActive(_hud);
     }
 
     private void OnSeekBar(float value)

@@ -53,6 +53,16 @@ public sealed class WheelCollider : Component
         return true;
     }
 
+    /// <summary>
+    /// Sets what the wheel stands on as a drawn pose shows it (a replay's, or the race's put back after
+    /// one), so the ground under it is drawn where the car is drawn; the next physics step finds it again.
+    /// </summary>
+    public void ShowGround(bool grounded, in WheelHit hit)
+    {
+        isGrounded = grounded;
+        Hit = hit;
+    }
+
     /// <summary>World pose of the wheel's centre (suspension, steering and spin applied).</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {

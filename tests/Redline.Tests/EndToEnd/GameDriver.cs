@@ -11,6 +11,12 @@ internal readonly record struct ShownButton(string Name, int X, int Y, bool Inte
 /// <summary>A computer car's speed, progress along the driving line and place seen from the player's car (x right, z forward).</summary>
 internal readonly record struct Rival(string Name, float Kph, int Node, float X, float Z);
 
+/// <summary>A slider's track as laid out, in window pixels.</summary>
+internal readonly record struct ShownSlider(string Name, int Left, int Right, int Y);
+
+/// <summary>What the replay viewer shows: its camera's name, speed, step of how many, and the car followed.</summary>
+internal sealed record ReplayShown(bool Checking, bool Watching, string Problem, string Camera, float Speed, bool Playing, int Step, int Steps, int Following);
+
 /// <summary>What the game's telemetry file said at one moment.</summary>
 internal sealed class Snapshot
 {
@@ -19,6 +25,9 @@ internal sealed class Snapshot
     public float TimeScale;
     public int Currency;
     public List<ShownButton> Buttons = new();
+    public List<ShownSlider> Sliders = new();
+    /// <summary>Null unless the replay viewer is open.</summary>
+    public ReplayShown? Replay;
     public List<string> Texts = new();
     public float? SpeedKph;
     /// <summary>The steering axis as the game has ramped it (−1 left .. 1 right).</summary>
@@ -70,6 +79,13 @@ internal sealed class Snapshot
         foreach (var b in r.GetProperty("buttons").EnumerateArray())
             s.Buttons.Add(new ShownButton(b.GetProperty("name").GetString() ?? "", (int)b.GetProperty("x").GetSingle(), (int)b.GetProperty("y").GetSingle(), b.GetProperty("interactable").GetBoolean()));
         foreach (var t in r.GetProperty("texts").EnumerateArray()) s.Texts.Add(t.GetString() ?? "");
+        if (r.TryGetProperty("sliders", out var sliders))
+            foreach (var b in sliders.EnumerateArray())
+                s.Sliders.Add(new ShownSlider(b.GetProperty("name").GetString() ?? "", (int)b.GetProperty("left").GetSingle(), (int)b.GetProperty("right").GetSingle(), (int)b.GetProperty("y").GetSingle()));
+        if (r.TryGetProperty("replay", out var rp))
+            s.Replay = new ReplayShown(rp.GetProperty("checking").GetBoolean(), rp.GetProperty("watching").GetBoolean(), rp.GetProperty("problem").GetString() ?? "",
+                rp.GetProperty("camera").GetString() ?? "", rp.GetProperty("speed").GetSingle(), rp.GetProperty("playing").GetBoolean(),
+                rp.GetProperty("step").GetInt32(), rp.GetProperty("steps").GetInt32(), rp.GetProperty("following").GetInt32());
         if (r.TryGetProperty("speedKph", out var kph)) s.SpeedKph = kph.GetSingle();
         if (r.TryGetProperty("steer", out var steer)) s.Steer = steer.GetSingle();
         if (r.TryGetProperty("aheadX", out var ax)) s.AheadX = ax.GetSingle();
@@ -89,6 +105,7 @@ internal sealed class Snapshot
         var sb = new StringBuilder();
         sb.Append($"scene {Scene}, frame {Frame}, time scale {TimeScale}, currency {Currency}, pointer ({PointerX:0}, {PointerY:0}) over '{Hovered}'");
         if (SpeedKph is { } v) sb.Append($", {v:0} km/h at node {Node}");
+        if (Replay is { } rp) sb.Append($"\n  replay: {rp}");
         sb.Append("\n  buttons: ").AppendJoin(", ", Buttons.Select(b => b.Interactable ? b.Name : b.Name + " (off)"));
         sb.Append("\n  texts: ").AppendJoin(" | ", Texts);
         if (Rivals.Count > 0) sb.Append("\n  rivals: ").AppendJoin(", ", Rivals.Select(c => $"{c.Name} {c.Kph:0} km/h at node {c.Node}"));
@@ -290,6 +307,26 @@ internal sealed class GameDriver : IDisposable
         Xdo("mousemove", b.X.ToString(), b.Y.ToString());
         WaitFor(t => t.Hovered == button, TimeSpan.FromSeconds(30), $"the pointer over '{button}'");
         Xdo("mousedown", "1", "mouseup", "1");
+    }
+
+    /// <summary>Presses on a slider at <paramref name="from"/> of its length, drags to <paramref name="to"/> and lets go.</summary>
+    public void DragSlider(string slider, float from, float to)
+    {
+        var s = WaitFor(t => t.Sliders.Any(l => l.Name == slider), TimeSpan.FromSeconds(30), $"slider '{slider}'");
+        var l = s.Sliders.First(l => l.Name == slider);
+        string X(float share) => (l.Left + (int)MathF.Round(share * (l.Right - l.Left)) + WindowOffset.X).ToString();
+        string y = (l.Y + WindowOffset.Y).ToString();
+        Xdo("mousemove", X(from), y);
+        Frames(6);
+        Xdo("mousedown", "1");
+        if (TryWait(t => t.PointerDown, TimeSpan.FromSeconds(10)) == null) ClickLog.AppendLine($"'{slider}': the game never saw the button go down");
+        Xdo("mousemove", X((from + to) / 2), y);
+        Frames(3);
+        Xdo("mousemove", X(to), y);
+        Frames(6);
+        Xdo("mouseup", "1");
+        if (TryWait(t => !t.PointerDown, TimeSpan.FromSeconds(10)) == null) ClickLog.AppendLine($"'{slider}': the game never saw the button come up");
+        Xdo("mousemove", (2 + WindowOffset.X).ToString(), (2 + WindowOffset.Y).ToString());
     }
 
     /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>

@@ -3,6 +3,7 @@ using Redline.Content.Replays;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.race;
+using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Tests.Content;
 using Redline.Tests.Race;
@@ -167,6 +168,18 @@ public class ShortReplayTests : IClassFixture<ShortRaceFixture>
             {
                 Assert.True(expected[s][c].Item1 == shown[c].Transform.Position, $"after a seek to {s} car {c} stands at {shown[c].Transform.Position}, a straight run at {expected[s][c].Item1}");
                 Assert.True(expected[s][c].Item2 == shown[c].Transform.Rotation, $"after a seek to {s} car {c} is turned otherwise");
+                // The shadow is laid on the wheels' contacts: they must be under the car as drawn, not where the race left it.
+                int grounded = 0;
+                var wheels = new List<WheelCollider>();
+                shown[c].GetComponentsInChildren(wheels);
+                foreach (var wheel in wheels)
+                {
+                    if (!wheel.GetGroundHit(out var hit)) continue;
+                    grounded++;
+                    Assert.True(Vector3.Distance(hit.point, shown[c].Transform.Position) < 3f, $"after a seek to {s} car {c}'s wheel touches the ground at {hit.point}, {Vector3.Distance(hit.point, shown[c].Transform.Position):0} m from it");
+                }
+                // On the grid the cars are still dropping onto their wheels.
+                if (s > 100) Assert.True(grounded > 0, $"after a seek to {s} car {c} has no wheel on the ground");
             }
         }
     }
