@@ -499,7 +499,12 @@ public static class GarageScene
             chooser.looks[i] = b.SceneObject.GetComponent<Panel>();
         }
         // Best time of the shown map in the chosen mode, and clearing a map's records.
-        MapRecordsCard.Build(canvas, panels, audio.clickFx);
+        var best = MapRecordsCard.Build(canvas, panels, audio.clickFx);
+        var buttons = new SceneObject?[10];
+        for (int m = 1; m <= 8; m++) buttons[m - 1] = canvas.FindChild(GarageNames.MapButton(m));
+        buttons[8] = velno.SceneObject;
+        buttons[9] = comunity.SceneObject;
+        MapMedals.Build(canvas, best, buttons);
         return race;
     }
 

@@ -36,7 +36,7 @@ public sealed record MedalTimes(int Author, int Gold, int Silver, int Bronze)
 
 /// <summary>
 /// Medal times per track and mode, kept in content/medals.json. The author time is the game's own run:
-/// the roster's fastest car drives itself round the track with the mode's rules (Drag and Duo against the
+/// the roster's fastest car drives itself round the track (<see cref="AuthorDrive"/>) with the mode's rules (Drag and Duo against the
 /// computer cars as on NORMAL, Time Trial alone); gold, silver and bronze are set margins above it.
 /// A medal is won against the best of the chosen difficulty's record book, so in Drag and Duo each
 /// difficulty has medals of its own, and Time Trial one set, as with the best times.
@@ -87,21 +87,8 @@ public static class Medals
     /// <summary>Steps from the release to the finish of roster car <paramref name="car"/> driving itself round <paramref name="track"/> in <paramref name="mode"/>.</summary>
     public static int AuthorRun(ContentSource content, string track, int mode, int car)
     {
-        var prefs = PreferencesStore.InMemory();
-        prefs.SetInt(Keys.pointer, car);
-        var host = SelfDrivenRace.Start(content, track, mode, prefs);
+        var host = StartAuthorRun(content, track, mode, car);
         var e = host.Engine;
-        if (mode == 2)
-        {
-            // Time Trial has the road to itself, and the author's time is the car's own even on a track
-            // whose clock is too short for it: the clock is stopped (a win then earns every medal).
-            foreach (var ai in e.FindAllWithTag(Tags.AI)) e.Destroy(ai);
-            foreach (var root in e.ActiveScene.Roots)
-                if (root.GetComponentInChildren<Timetrials>(includeInactive: true) is { } clock) clock.Enabled = false;
-        }
-        var driver = e.FindWithTag(Tags.Player)!.GetComponent<ComputerDriver>()!;
-        driver.selfDrive = true;
-        driver.recover = true;
         var timer = e.Find(RaceRecordsContent.ObjectName)!.GetComponent<RaceRecords>()!.Timer;
         for (int s = 0; !timer.Finished; s++)
         {
@@ -110,6 +97,32 @@ public static class Medals
             host.Step(Step);
         }
         return timer.Steps;
+    }
+
+    /// <summary>The author's race loaded as from the garage, the car in the author's hands, before its first step.</summary>
+    public static HeadlessHost StartAuthorRun(ContentSource content, string track, int mode, int car)
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt(Keys.pointer, car);
+        var host = SelfDrivenRace.Start(content, track, mode, prefs);
+        var e = host.Engine;
+        // The computer cars' hold on the road: they keep within the track's lanes, not the path's metres.
+        float keepWithin = e.FindWithTag(Tags.AI)?.GetComponent<ComputerDriver>()?.keepWithin ?? 0;
+        if (mode == 2)
+        {
+            // Time Trial has the road to itself, and the author's time is the car's own even on a track
+            // whose clock would be too short for it: the clock is stopped.
+            foreach (var ai in e.FindAllWithTag(Tags.AI)) e.Destroy(ai);
+            foreach (var root in e.ActiveScene.Roots)
+                if (root.GetComponentInChildren<Timetrials>(includeInactive: true) is { } clock) clock.Enabled = false;
+        }
+        var player = e.FindWithTag(Tags.Player)!;
+        var driver = player.GetComponent<ComputerDriver>()!;
+        driver.selfDrive = true;
+        driver.recover = true;
+        if (keepWithin > 0) driver.keepWithin = keepWithin;
+        player.AddComponent<AuthorDrive>();
+        return host;
     }
 
     public sealed record Table(string Car, Dictionary<string, Dictionary<int, MedalTimes>> Tracks)
