@@ -112,8 +112,8 @@ public sealed class MapMedals : Behaviour
             if (mapButtons[i] is { } b)
                 // The extra tracks' buttons are half as wide: their tag sits in the top corner.
                 m.tags[i] = i < 8
-                    ? Label(b, TagName, Right, new Vector2(-14, 0), new Vector2(96, 40), "", 20, Muted, bold: true, align: TextAlign.Right, pivot: Right)
-                    : Label(b, TagName, TopRight, new Vector2(-12, -2), new Vector2(90, 22), "", 16, Muted, bold: true, align: TextAlign.Right);
+                    ? Label(b, TagName, Right, new Vector2(-14, 0), new Vector2(100, 40), "", 22, Muted, bold: true, align: TextAlign.Right, pivot: Right)
+                    : Label(b, TagName, TopRight, new Vector2(-12, -2), new Vector2(100, 26), "", 18, Muted, bold: true, align: TextAlign.Right);
         return m;
     }
 }
