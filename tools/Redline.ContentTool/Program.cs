@@ -1,19 +1,33 @@
 using Redline.Content;
 using Redline.Content.Garage;
+using Redline.Content.Records;
+using Redline.Platform.Storage;
 
 // Computes content the game measures on itself and writes it into the content folder:
 //   upgrades [CONTENT_DIR]   the shop's upgrade figures (content/upgrade-figures.json)
-if (args.Length < 1 || args[0] != "upgrades")
+//   medals [CONTENT_DIR]     every track and mode's medal times (content/medals.json)
+if (args.Length < 1 || args[0] is not ("upgrades" or "medals"))
 {
-    Console.Error.WriteLine("usage: Redline.ContentTool upgrades [CONTENT_DIR]");
+    Console.Error.WriteLine("usage: Redline.ContentTool upgrades|medals [CONTENT_DIR]");
     return 2;
 }
 string folder = args.Length > 1 ? args[1] : FindContent();
 var content = ContentSource.Load(folder);
-var figures = UpgradeFigures.MeasureAll(content, Console.WriteLine);
-var path = Path.Combine(folder, UpgradeFigures.FileName);
-File.WriteAllBytes(path, UpgradeFigures.Serialize(figures));
-Console.Write(UpgradeFigures.Report(figures));
+string path;
+if (args[0] == "upgrades")
+{
+    var figures = UpgradeFigures.MeasureAll(content, Console.WriteLine);
+    path = Path.Combine(folder, UpgradeFigures.FileName);
+    DurableFile.Write(path, UpgradeFigures.Serialize(figures));
+    Console.Write(UpgradeFigures.Report(figures));
+}
+else
+{
+    var medals = Medals.ComputeAll(content, Console.WriteLine);
+    path = Path.Combine(folder, Medals.FileName);
+    DurableFile.Write(path, Medals.Serialize(medals));
+    Console.Write(Medals.Report(medals));
+}
 Console.WriteLine("wrote " + path);
 return 0;
 

@@ -523,6 +523,11 @@ public static class GarageScene
         // Best time of the shown map in the chosen mode, and clearing a map's records.
         var records = MapRecordsCard.Build(canvas, panels, audio.clickFx);
         Replays.MapBestReplay.Build(records, audio.clickFx);
+        var buttons = new SceneObject?[10];
+        for (int m = 1; m <= 8; m++) buttons[m - 1] = canvas.FindChild(GarageNames.MapButton(m));
+        buttons[8] = velno.SceneObject;
+        buttons[9] = comunity.SceneObject;
+        MapMedals.Build(canvas, records, buttons);
         return race;
     }
 

@@ -243,6 +243,7 @@ public static class RaceSceneContent
         r.Standings = standings;
         // Race times, bests, ghost, splits and minimap; after the manager, which they read each step.
         r.Records = RaceRecordsContent.Add(scene, r);
+        RaceMedal.Add(scene, r, r.Records);
         // The player's commands per step, for a replay; after the writers, before the cars drive.
         r.Recorder = Replays.ReplayContent.AddRecorder(scene, r);
         return r;
