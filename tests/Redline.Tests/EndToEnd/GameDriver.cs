@@ -372,7 +372,10 @@ internal sealed class GameDriver : IDisposable
     public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default,
         Func<Snapshot, bool>? until = null)
     {
-        // The car is held until the countdown ends.
+        // The car is held until the countdown ends. "GO!" shows on the release itself, so the gas goes
+        // down on "1", as a player's does, and the car leaves with the pack instead of a reaction later.
+        WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "1" or "GO!" or "", TimeSpan.FromSeconds(60), "the countdown's last second");
+        Hold("w", true);
         var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
         var log = new StringBuilder();
         float top = 0, offset = 0, side = 0;
@@ -381,7 +384,6 @@ internal sealed class GameDriver : IDisposable
         var lastLog = TimeSpan.Zero;
         var seen = start;
         var last = start;
-        Hold("w", true);
         try
         {
             while (true)

@@ -55,12 +55,18 @@ public abstract class RecordsWindowTest : PlayedTest
     private protected Run Race(GameDriver g, TimeSpan nitrousAfter, string name, Func<Snapshot, string?, bool>? until = null)
     {
         var starts = new List<string>();
+        // Measured as each picture is taken: the shots folder is shared with any other game's tests on the machine.
+        var shares = new List<double>();
         string? splitText = null;
         var race = g.DriveToResult(TimeSpan.FromMinutes(3), nitrous: true, nitrousAfter: nitrousAfter,
             during: (s, now) =>
             {
                 if (starts.Count < Moments.Length && now.TotalSeconds >= Moments[starts.Count])
-                    starts.Add(g.Screenshot($"{name}-go+{Moments[starts.Count]:0.0}s"));
+                {
+                    var shot = g.Screenshot($"{name}-go+{Moments[starts.Count]:0.0}s");
+                    starts.Add(shot);
+                    shares.Add(GhostShare(shot));
+                }
                 if (splitText == null && s.Text(RaceRecordsContent.SplitLabelName) is { Length: > 0 } t)
                 {
                     splitText = t;
@@ -68,7 +74,7 @@ public abstract class RecordsWindowTest : PlayedTest
                 }
             },
             until: until == null ? null : s => until(s, splitText));
-        double ghost = starts.Count == 0 ? 0 : starts.Max(GhostShare);
+        double ghost = shares.Count == 0 ? 0 : shares.Max();
         Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost colour {ghost:P2} of the picture ({string.Join(", ", starts)})\n{race.Log}");
         return new Run(race, ghost, splitText);
     }
