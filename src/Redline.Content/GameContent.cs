@@ -47,7 +47,7 @@ public static class GameContent
 
     /// <summary>
     /// The build list over the content shipped beside the program; <paramref name="settings"/> gives the
-    /// garage its options screen (the desktop's).
+    /// garage its options screen and the race screen the bound keys (the desktop's).
     /// </summary>
     public static BuildList CreateBuildList(IDesktopSettings? settings = null) => CreateBuildList(ContentSource.Load(), settings);
 
@@ -56,7 +56,7 @@ public static class GameContent
     {
         var list = new BuildList();
         list.Add(Redline.Game.data.Scenes.awakeScene, scene => GarageScene.Build(scene, content.Templates(scene.Engine!), settings));
-        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(content, scene, file));
+        foreach (var (scene, file) in Tracks) list.Add(scene, new TrackSceneBuilder(content, scene, file, settings));
         return list;
     }
 }

@@ -234,6 +234,8 @@ public sealed class DesktopSettings : IDesktopSettings
         ? (Bindings.GetPad(action) is var p && p == GamepadButton.Unknown ? "—" : "PAD " + KeyBindings.PadName(p))
         : KeyBindings.KeyName(Bindings.GetKey(action, slot));
 
+    public string KeyCaption(string action) => Bindings.KeyCaption(action) ?? IDesktopSettings.DefaultKeyCaption(action);
+
     public string Notice { get; private set; } = "";
     public bool Capturing => _captureAction >= 0;
     public bool IsCapturing(int action, int slot) => _captureAction == action && _captureSlot == slot;

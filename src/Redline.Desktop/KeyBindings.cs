@@ -274,6 +274,34 @@ public sealed class KeyBindings
         return -1;
     }
 
+    /// <summary>
+    /// The keys bound to a driving action as the race screen names them, "L CTRL / X"; "steer" pairs
+    /// left and right, "A D / LEFT RIGHT". Null while the action keeps its factory keys, whose captions
+    /// the race screen already has; with no key left, the pad button.
+    /// </summary>
+    public string? KeyCaption(string action)
+    {
+        if (action == "steer")
+        {
+            int left = ActionIndex("steerLeft"), right = ActionIndex("steerRight");
+            if (FactoryKeys(left) && FactoryKeys(right)) return null;
+            var pairs = new List<string>();
+            for (int slot = 0; slot < KeySlots; slot++)
+                if (_keys[left, slot] != KeyboardKey.Null || _keys[right, slot] != KeyboardKey.Null)
+                    pairs.Add(KeyName(_keys[left, slot]) + " " + KeyName(_keys[right, slot]));
+            return pairs.Count > 0 ? string.Join(" / ", pairs) : "—";
+        }
+        int a = ActionIndex(action);
+        if (a < 0 || FactoryKeys(a)) return null;
+        var keys = new List<string>();
+        for (int slot = 0; slot < KeySlots; slot++)
+            if (_keys[a, slot] != KeyboardKey.Null) keys.Add(KeyName(_keys[a, slot]));
+        if (keys.Count > 0) return string.Join(" / ", keys);
+        return _pads[a] == GamepadButton.Unknown ? "—" : "PAD " + PadName(_pads[a]);
+    }
+
+    private bool FactoryKeys(int a) => _keys[a, 0] == Actions[a].Key1 && _keys[a, 1] == Actions[a].Key2;
+
     // ---- names -------------------------------------------------------------------------------------
 
     /// <summary>The name a key is saved under (raylib's own); <see cref="ParseKey"/> reads it back.</summary>

@@ -579,6 +579,8 @@ internal sealed class Weather
 {
     private const int Count = 1400;
     private const float Box = 28f;
+    private const float NearRain = 2f;
+    private const float RainFadeIn = 3f;
     private readonly Vector3[] _drops = new Vector3[Count];
     private bool _seeded;
 
@@ -607,10 +609,14 @@ internal sealed class Weather
             Rlgl.CheckRenderBatchLimit(4);
             if (rain)
             {
+                // A streak a hand's width from the lens fills a tall slice of the screen as a grey bar:
+                // none nearer than NearRain, then fading in over the next few metres.
+                float near = (Vector3.Distance(p, eyeGl) - NearRain) / RainFadeIn;
+                if (near <= 0f) continue;
                 var tail = p - fall * 0.035f;
                 var w = right * 0.012f;
                 Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(200, 210, 230, 110);
+                Rlgl.Color4ub(200, 210, 230, (byte)(110 * MathF.Min(near, 1f)));
                 Rlgl.Vertex3f(p.X - w.X, p.Y - w.Y, p.Z - w.Z);
                 Rlgl.Vertex3f(p.X + w.X, p.Y + w.Y, p.Z + w.Z);
                 Rlgl.Vertex3f(tail.X + w.X, tail.Y + w.Y, tail.Z + w.Z);

@@ -38,6 +38,22 @@ public interface IDesktopSettings
     string Notice { get; }
     void ResetControls();
 
+    /// <summary>
+    /// The keys the race screen names for a driving action ("accelerate", "brake", "steer", "handbrake",
+    /// "nitrous"), as bound now. Without desktop settings, and for the factory keys, the factory captions.
+    /// </summary>
+    string KeyCaption(string action) => DefaultKeyCaption(action);
+
+    static string DefaultKeyCaption(string action) => action switch
+    {
+        "accelerate" => "W / UP",
+        "brake" => "S / DOWN",
+        "steer" => "A D / LEFT RIGHT",
+        "handbrake" => "SPACE",
+        "nitrous" => "SHIFT",
+        _ => "",
+    };
+
     /// <summary>The race difficulty the map screen shows and sets; kept with the settings.</summary>
     Difficulty Difficulty { get => Difficulty.Normal; set { } }
 }

@@ -288,7 +288,7 @@ public static class RaceSceneContent
         canvas.SortOrder = 10;
         r.Canvas = canvasObject;
 
-        BuildControls(canvasObject, r);
+        BuildControls(canvasObject, r, setup);
         BuildDashboard(canvasObject, r);
         BuildTopBar(canvasObject, r, minutes, seconds);
 
@@ -297,8 +297,7 @@ public static class RaceSceneContent
 
         // The key hints on a dark chip: bare grey text was lost on the grey road.
         var hint = Box(canvasObject, "hint", Bottom, new Vector2(0, 12), new Vector2(1120, 46), UiTheme.Opaque, 14, pivot: new Vector2(0.5f, 0));
-        Label(hint, "hintText", "W / UP  GAS        S / DOWN  BRAKE        A D / LEFT RIGHT  STEER        SPACE  DRIFT        SHIFT  NITRO        ESC  PAUSE",
-            Centre, Vector2.Zero, new Vector2(1100, 40), 24, UiTheme.Bright, bold: false);
+        Label(hint, "hintText", HintText(setup), Centre, Vector2.Zero, new Vector2(1100, 40), 24, UiTheme.Bright, bold: false);
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -311,7 +310,12 @@ public static class RaceSceneContent
         BuildPauseMenu(canvasObject, r, setup.TrackTitle);
     }
 
-    private static void BuildControls(SceneObject canvas, RaceScene r)
+    /// <summary>The hint line under the race: each action with the keys bound to it now.</summary>
+    public static string HintText(RaceSetup setup) =>
+        $"{setup.KeyCaption("accelerate")}  GAS        {setup.KeyCaption("brake")}  BRAKE        {setup.KeyCaption("steer")}  STEER        " +
+        $"{setup.KeyCaption("handbrake")}  DRIFT        {setup.KeyCaption("nitrous")}  NITRO        ESC  PAUSE";
+
+    private static void BuildControls(SceneObject canvas, RaceScene r, RaceSetup setup)
     {
         var controls = Fill(canvas, "controls");
         r.Controls = controls;
@@ -319,14 +323,14 @@ public static class RaceSceneContent
         var round = new Vector2(170, 170);
 
         var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, UiTheme.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
-        PedalFace(brake.SceneObject, "BRAKE", "S / DOWN");
+        PedalFace(brake.SceneObject, "BRAKE", setup.KeyCaption("brake"));
         var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, UiTheme.ButtonFace, radius: 85, pivot: BottomLeft);
-        PedalFace(handbrake.SceneObject, "DRIFT", "SPACE");
+        PedalFace(handbrake.SceneObject, "DRIFT", setup.KeyCaption("handbrake"));
 
         var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, UiTheme.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
-        PedalFace(gas.SceneObject, "GAS", "W / UP");
+        PedalFace(gas.SceneObject, "GAS", setup.KeyCaption("accelerate"));
         var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: UiTheme.Nitro);
-        PedalFace(nitro.SceneObject, "NITRO", "SHIFT");
+        PedalFace(nitro.SceneObject, "NITRO", setup.KeyCaption("nitrous"));
     }
 
     private static void PedalFace(SceneObject button, string caption, string keys)

@@ -1,3 +1,4 @@
+using Redline.Content.Garage;
 using System.Numerics;
 using Redline.Platform.Scenes;
 
@@ -85,4 +86,10 @@ public sealed class RaceSetup
     /// every map at once.
     /// </summary>
     public bool PassesLevel { get; init; } = true;
+
+    /// <summary>The desktop's settings, for the keys the race screen names; none headless.</summary>
+    public IDesktopSettings? Settings { get; init; }
+
+    /// <summary>The keys bound to a driving action, as the hints and the pedal captions name them.</summary>
+    public string KeyCaption(string action) => Settings?.KeyCaption(action) ?? IDesktopSettings.DefaultKeyCaption(action);
 }

@@ -68,7 +68,34 @@ public static partial class TrackGenerator
         }
         float Rand(float a, float b) => a + (float)rnd.NextDouble() * (b - a);
 
-        void Trees(float perHundred, float minOff, float maxOff, Action<MeshBuilder, int> draw, float clearance = 5f)
+        // The ground as drawn: the terrain mesh's 20 m triangles, which cut below the smooth height between their corners.
+        var (grid, _) = Bounds(l, TerrainMargin);
+        float DrawnGround(float x, float z)
+        {
+            float fx = (x - grid.X) / TerrainCell, fz = (z - grid.Y) / TerrainCell;
+            int X = (int)MathF.Floor(fx), Z = (int)MathF.Floor(fz);
+            float u = fx - X, w = fz - Z;
+            float H(int i, int j) => terrain.Height(grid.X + i * TerrainCell, grid.Y + j * TerrainCell);
+            float h00 = H(X, Z), h11 = H(X + 1, Z + 1);
+            // The same diagonal as the mesh: (x, z) to (x+1, z+1).
+            return w >= u
+                ? h00 + u * (h11 - H(X, Z + 1)) + w * (H(X, Z + 1) - h00)
+                : h00 + u * (H(X + 1, Z) - h00) + w * (h11 - H(X + 1, Z));
+        }
+        // A rock sits on the lowest drawn ground under its footprint and a little into it, so no edge
+        // hangs over a slope or a chord of the terrain mesh showing its dark underside.
+        float RockSeat(Vector3 p, float scale)
+        {
+            float reach = 1.8f * scale, lowest = MathF.Min(p.Y, DrawnGround(p.X, p.Z));
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.Tau / 8;
+                lowest = MathF.Min(lowest, DrawnGround(p.X + MathF.Cos(a) * reach, p.Z + MathF.Sin(a) * reach));
+            }
+            return lowest - 0.3f * scale;
+        }
+
+        void Trees(float perHundred, float minOff, float maxOff, Action<MeshBuilder, int> draw, float clearance = 5f, Func<int, bool>? rocky = null)
         {
             int count = (int)(l.TotalLength / 100f * perHundred);
             for (int k = 0; k < count; k++)
@@ -79,7 +106,9 @@ public static partial class TrackGenerator
                 float u = (float)rnd.NextDouble();
                 float off = hw + minOff + (maxOff - minOff) * u * u;
                 if (!Spot(d, side, off, clearance, out var p, out _)) continue;
-                var cell = near.At(p, Rand(0, 360), Rand(0.8f, 1.35f));
+                float yaw = Rand(0, 360), scale = Rand(0.8f, 1.35f);
+                if (rocky != null && rocky(k)) p.Y = RockSeat(p, scale);
+                var cell = near.At(p, yaw, scale);
                 draw(cell.Solid, k);
             }
         }
@@ -139,11 +168,12 @@ public static partial class TrackGenerator
         }
 
         var rock = pal.Rock;
+        static bool AllRocks(int k) => true;
         switch (map.Scenery)
         {
             case SceneryKind.Lake:
                 Trees(7f, 6f, 140f, (b, k) => { if (k % 3 == 0) Props.Pine(b, pal.Foliage); else Props.Broadleaf(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2); });
-                Trees(0.8f, 4f, 40f, (b, k) => Props.Rock(b, rock, k), 3f);
+                Trees(0.8f, 4f, 40f, (b, k) => Props.Rock(b, rock, k), 3f, AllRocks);
                 Houses(0.25f, false);
                 Boats(6);
                 FarRing(14, 500f, 900f, (b, k, s) => Props.Mountain(b, 260f * s, 120f * s, pal.Foliage * 0.8f, pal.Rock, 0.85f, k), 300f);
@@ -152,7 +182,7 @@ public static partial class TrackGenerator
                 // A wall of trees close to the rails, thinning out into the hills.
                 Trees(110f, 3f, 50f, (b, k) => { if (k % 4 == 0) Props.Broadleaf(b, pal.Foliage2); else Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.9f); }, 3.5f);
                 Trees(10f, 50f, 240f, (b, k) => Props.Pine(b, k % 2 == 0 ? pal.Foliage : pal.Foliage2 * 0.85f));
-                Trees(1f, 4f, 20f, (b, k) => Props.Rock(b, rock * 0.8f, k), 3f);
+                Trees(1f, 4f, 20f, (b, k) => Props.Rock(b, rock * 0.8f, k), 3f, AllRocks);
                 break;
             case SceneryKind.Farm:
                 Fields();
@@ -177,23 +207,23 @@ public static partial class TrackGenerator
                 Church(230f, 1);
                 Church(l.TotalLength * 0.55f, -1);
                 Trees(3f, 16f, 120f, (b, k) => { if (k % 2 == 0) Props.DeadTree(b); else Props.Broadleaf(b, pal.Foliage); });
-                Trees(0.6f, 4f, 15f, (b, k) => Props.Rock(b, rock, k), 3f);
+                Trees(0.6f, 4f, 15f, (b, k) => Props.Rock(b, rock, k), 3f, AllRocks);
                 Lamps(40f);
                 break;
             case SceneryKind.Mountains:
                 Trees(12f, 6f, 160f, (b, k) => Props.Pine(b, pal.Foliage, snowCap));
-                Trees(2f, 5f, 80f, (b, k) => Props.Rock(b, snow ? pal.Rock : rock, k), 3f);
+                Trees(2f, 5f, 80f, (b, k) => Props.Rock(b, snow ? pal.Rock : rock, k), 3f, AllRocks);
                 FarRing(26, 300f, 800f, (b, k, s) => Props.Mountain(b, 320f * s, 260f * s, pal.Rock, Color.FromHex("#f4f8fc"), snow ? 0.35f : 0.7f, k), 340f);
                 break;
             case SceneryKind.Coast:
                 SeaSide();
-                Trees(3f, 8f, 160f, (b, k) => { if (k % 3 == 0) Props.Broadleaf(b, pal.Foliage); else Props.Rock(b, rock, k); });
+                Trees(3f, 8f, 160f, (b, k) => { if (k % 3 == 0) Props.Broadleaf(b, pal.Foliage); else Props.Rock(b, rock, k); }, rocky: k => k % 3 != 0);
                 Houses(0.3f, false);
                 Boats(12);
                 FarRing(12, 600f, 900f, (b, k, s) => Props.Mountain(b, 280f * s, 110f * s, pal.Foliage * 0.85f, pal.Rock, 1f, k), 300f);
                 break;
             default:
-                Trees(5f, 8f, 220f, (b, k) => { if (k % 3 == 0) Props.Rock(b, rock, k); else Props.Cactus(b); });
+                Trees(5f, 8f, 220f, (b, k) => { if (k % 3 == 0) Props.Rock(b, rock, k); else Props.Cactus(b); }, rocky: k => k % 3 == 0);
                 Trees(2f, 20f, 200f, (b, k) => Props.DeadTree(b));
                 FarRing(26, 220f, 900f, (b, k, s) => Props.Mesa(b, 140f * s, 70f * s, k), 160f);
                 break;

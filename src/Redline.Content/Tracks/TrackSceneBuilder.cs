@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Data;
+using Redline.Content.Garage;
 using Redline.Content.Race;
 using Redline.Content.Roster;
 using Redline.Game.ai;
@@ -25,13 +26,16 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     private readonly ContentSource _content;
     private readonly string _scene;
     private readonly string _file;
+    private readonly IDesktopSettings? _settings;
 
     /// <param name="content">The roster and the folder of <paramref name="mapFile"/>.</param>
-    public TrackSceneBuilder(ContentSource content, string sceneName, string mapFile)
+    /// <param name="settings">The desktop's settings, for the keys the race screen names; none headless.</param>
+    public TrackSceneBuilder(ContentSource content, string sceneName, string mapFile, IDesktopSettings? settings = null)
     {
         _content = content;
         _scene = sceneName;
         _file = mapFile;
+        _settings = settings;
     }
 
     public string MapFile => _file;
@@ -49,12 +53,12 @@ public sealed class TrackSceneBuilder : ISceneBuilder
     {
         var t = (TrackPrepared)prepared!;
         var track = BuildTrack(scene, t);
-        var race = AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene));
+        var race = AddRace(scene, track, _content.Templates(scene.Engine!), GameContent.PassesLevel(_scene), _settings);
         Replays.ReplayContent.AddViewer(scene, race, _content);
     }
 
     /// <summary>Puts the race on a built track: the player's car from the roster, the race screen, modes and referees.</summary>
-    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster, bool passesLevel = true) =>
+    public static RaceScene AddRace(Scene scene, TrackObjects track, IReadOnlyList<SceneObject> roster, bool passesLevel = true, IDesktopSettings? settings = null) =>
         RaceSceneContent.Build(scene, new RaceSetup
         {
             Roster = roster,
@@ -70,6 +74,7 @@ public sealed class TrackSceneBuilder : ISceneBuilder
             // Every computer car crosses well inside this (it averages at least 12 m/s); a race still open then cannot end otherwise.
             TimeLimit = track.Track.Map.Length / 12f + 90f,
             PassesLevel = passesLevel,
+            Settings = settings,
         });
 
     /// <summary>How far above the road the path's nodes stand.</summary>

@@ -134,4 +134,21 @@ public sealed class KeyBindingsTests
         Assert.Equal(shown, KeyBindings.KeyName(k));
         if (k != KeyboardKey.Null) Assert.Equal(k, KeyBindings.ParseKey(KeyBindings.KeyId(k)));
     }
+
+    // Null keeps the race screen's own factory caption ("SHIFT", not "L SHIFT").
+    [Theory]
+    [InlineData("nitrous", "", 0, KeyboardKey.Null, null)]
+    [InlineData("nitrous", "nitrous", 0, KeyboardKey.LeftControl, "L CTRL")]
+    [InlineData("accelerate", "accelerate", 1, KeyboardKey.I, "W / I")]
+    [InlineData("steer", "steerLeft", 0, KeyboardKey.J, "J D / LEFT RIGHT")]
+    [InlineData("steer", "steerRight", 1, KeyboardKey.L, "A D / LEFT L")]
+    [InlineData("nitrous", "handbrake", 0, KeyboardKey.LeftShift, "SPACE")]
+    [InlineData("nitrous", "handbrake", 1, KeyboardKey.LeftShift, "PAD Y")]
+    [InlineData("handbrake", "nitrous", 0, KeyboardKey.Space, "L SHIFT")]
+    public void The_race_screen_names_the_keys_bound_now(string caption, string action, int slot, KeyboardKey key, string? expected)
+    {
+        var b = new KeyBindings();
+        if (action != "") b.BindKey(A(action), slot, key);
+        Assert.Equal(expected, b.KeyCaption(caption));
+    }
 }
