@@ -102,7 +102,8 @@ public static class MotionBench
             var host = Race(out var player, out var manager);
             var wheels = new List<WheelCollider>();
             player.GetComponentsInChildren(wheels);
-            if (!host.RunUntil(() => !manager.CarsHeld, 10f, dt)) throw new InvalidOperationException("the countdown never ended");
+            // Released: the hold only begins on the first step, so "not held" alone is true before it.
+            if (!host.RunUntil(() => manager.timeLeft <= 0 && !manager.CarsHeld, 10f, dt)) throw new InvalidOperationException("the countdown never ended");
             host.Frames(30 + phase, dt);
             // Press before a frame that holds a step.
             while (host.Engine.Clock.Accumulator + dt < GameClock.FixedStep - 1e-6) host.Step(dt);
