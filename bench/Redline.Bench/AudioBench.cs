@@ -1,8 +1,6 @@
-using Redline.Dev;
 using System.Diagnostics;
 using Redline.Content;
-using Redline.Content.Cars;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.car;
 using Redline.Platform.Audio;
 using Redline.Platform.Host;

@@ -1,6 +1,5 @@
 using Redline.Content;
 using Redline.Content.Cars;
-using Redline.Content.Data;
 using Redline.Content.Models;
 using Redline.Content.Roster;
 

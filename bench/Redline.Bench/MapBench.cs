@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Redline.Content;
-using Redline.Content.Data;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;

@@ -1,4 +1,3 @@
-using Redline.Dev;
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
@@ -7,7 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Redline.Content.Cars;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Platform.Host;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;

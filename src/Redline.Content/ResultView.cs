@@ -1,6 +1,6 @@
 using System.Numerics;
-using Redline.Game.data;
 using Redline.Game.car;
+using Redline.Game.data;
 using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
 

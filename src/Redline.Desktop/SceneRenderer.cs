@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
-using PColor = Redline.Platform.Color;
 using PCamera = Redline.Platform.Effects.Camera;
+using PColor = Redline.Platform.Color;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Redline.Content.Replays;
+using Redline.Game.data;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
 using Redline.Platform.UI;
-using Redline.Game.data;
-using Redline.Content.Replays;
 
 namespace Redline.Desktop;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Redline.Platform.Storage;
 using Redline.Platform.Scenes;
+using Redline.Platform.Storage;
 using Redline.Platform.UI;
-using PColor = Redline.Platform.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Redline.Desktop;

@@ -4,9 +4,9 @@ using Redline.Platform.Effects;
 using Redline.Platform.Input;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
-using PMesh = Redline.Platform.Effects.Mesh;
-using PMaterial = Redline.Platform.Effects.Material;
 using PCamera = Redline.Platform.Effects.Camera;
+using PMaterial = Redline.Platform.Effects.Material;
+using PMesh = Redline.Platform.Effects.Mesh;
 
 namespace Redline.Dev;
 

@@ -6,7 +6,6 @@ using Redline.Content.Cars;
 using Redline.Game.data;
 using Redline.Platform.Host;
 using Redline.Platform.Physics;
-using Redline.Platform.Scenes;
 
 namespace Redline.Replay;
 

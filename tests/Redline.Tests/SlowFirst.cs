@@ -1,6 +1,5 @@
 using System.Reflection;
 using Xunit.Abstractions;
-using Xunit.Sdk;
 
 [assembly: TestCollectionOrderer("Redline.Tests.SlowFirst", "Redline.Tests")]
 

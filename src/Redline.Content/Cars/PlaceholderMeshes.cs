@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Platform;
 using Redline.Platform.Effects;
 
 namespace Redline.Content.Cars;

@@ -3,7 +3,6 @@ using Redline.Content.Records;
 using Redline.Game.data;
 using Redline.Game.frontend;
 using Redline.Game.race;
-using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;

@@ -1,10 +1,6 @@
 using System.Collections.Immutable;
-using Redline.Game.car;
-using Redline.Game.data;
 using Redline.Game.frontend;
-using Redline.Game.race;
 using Redline.Platform;
-using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 

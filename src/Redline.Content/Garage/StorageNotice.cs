@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text;
-using Redline.Platform;
 using Redline.Platform.Scenes;
-using Redline.Platform.Storage;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
 using static Redline.Content.UiTheme;

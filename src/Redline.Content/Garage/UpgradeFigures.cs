@@ -5,7 +5,6 @@ using System.Text.Json;
 using Redline.Content.Data;
 using Redline.Game.car;
 using Redline.Game.data;
-using Redline.Platform;
 using Redline.Platform.Host;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;

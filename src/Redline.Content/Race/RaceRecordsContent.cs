@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Race.HudKit;

@@ -1,5 +1,5 @@
-using Redline.Content.Garage;
 using System.Numerics;
+using Redline.Content.Garage;
 using Redline.Platform.Scenes;
 
 namespace Redline.Content.Race;

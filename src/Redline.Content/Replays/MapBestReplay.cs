@@ -4,7 +4,6 @@ using Redline.Content.Records;
 using Redline.Game.data;
 using Redline.Game.frontend;
 using Redline.Game.race;
-using Redline.Platform;
 using Redline.Platform.Scenes;
 using static Redline.Content.Garage.GarageUi;
 using static Redline.Content.UiTheme;

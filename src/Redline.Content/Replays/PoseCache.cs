@@ -1,6 +1,5 @@
 using System.Numerics;
 using Redline.Game.car;
-using Redline.Game.data;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 
@@ -91,7 +90,7 @@ public sealed class PoseCache
         Filled = step + 1;
     }
 
-    /// <summary>Puts the cars where they were after <paramref name="step"/> steps and <paramref name="fraction"/> of the next.</summary>
+    /// <summary>Puts the cars where they were <paramref name="at"/> steps into the race (the whole steps, then that share of the next).</summary>
     public void Show(double at, IReadOnlyList<CarParts> cars)
     {
         int last = Math.Max(0, Filled - 1);

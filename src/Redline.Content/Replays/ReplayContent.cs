@@ -1,7 +1,6 @@
 using System.Numerics;
 using Redline.Content.Race;
 using Redline.Content.Records;
-using Redline.Game.data;
 using Redline.Platform;
 using Redline.Platform.Input;
 using Redline.Platform.Scenes;

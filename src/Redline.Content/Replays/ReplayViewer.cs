@@ -3,8 +3,6 @@ using Redline.Content.Records;
 using Redline.Game.ai;
 using Redline.Game.data;
 using Redline.Game.race;
-using Redline.Platform;
-using Redline.Platform.Effects;
 using Redline.Platform.Input;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;

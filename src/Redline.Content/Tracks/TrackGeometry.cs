@@ -1,6 +1,5 @@
 using System.Numerics;
 using Redline.Content.Data;
-using Redline.Content.Models;
 using Redline.Platform;
 using Redline.Platform.Effects;
 

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Data;
 using Redline.Content.Garage;

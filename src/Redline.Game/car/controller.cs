@@ -1,4 +1,3 @@
-using System.Numerics;
 using Redline.Game.data;
 using Redline.Game.presentation;
 using Redline.Platform.Physics;

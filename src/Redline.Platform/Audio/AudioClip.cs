@@ -1,6 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.Audio;
 
 /// <summary>Mono PCM samples at a sample rate. Shared between sources, never copied.</summary>

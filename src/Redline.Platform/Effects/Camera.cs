@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Redline.Platform.Scenes;
 
 namespace Redline.Platform.Effects;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.Effects;
 
 /// <summary>A shared surface description with named colour properties ("_Color", "_EmissionColor").</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using Redline.Platform.Scenes;
 
 namespace Redline.Platform.Effects;
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Redline.Platform.Input;
 using Redline.Platform.Scenes;
 
 namespace Redline.Platform.Host;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Redline.Platform.Input;
 
 /// <summary>Fills <see cref="RawInput"/> once per frame (the window, a script, a test).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Redline.Platform.Input;
 
 /// <summary>Keys the game and the menus use. Hosts map their devices onto these.</summary>

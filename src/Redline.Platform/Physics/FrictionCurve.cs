@@ -1,9 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Effects;
-using Redline.Platform.Scenes;
-using Redline.Platform.Time;
-using JBody = Jitter2.Dynamics.RigidBody;
-
 namespace Redline.Platform.Physics;
 
 /// <summary>

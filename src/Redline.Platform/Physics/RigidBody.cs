@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
 using Redline.Platform.Time;
 using JBody = Jitter2.Dynamics.RigidBody;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Redline.Platform.Audio;
-using Redline.Platform.Input;
 using Redline.Platform.Storage;
-using Redline.Platform.Time;
-using Redline.Platform.UI;
 
 namespace Redline.Platform.Scenes;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Audio;
-using Redline.Platform.Input;
-using Redline.Platform.Storage;
-using Redline.Platform.Time;
-using Redline.Platform.UI;
-
 namespace Redline.Platform.Scenes;
 
 /// <summary>Uniform random numbers for the game (seedable so runs repeat).</summary>

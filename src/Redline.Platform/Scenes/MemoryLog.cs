@@ -1,10 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Audio;
-using Redline.Platform.Input;
-using Redline.Platform.Storage;
-using Redline.Platform.Time;
-using Redline.Platform.UI;
-
 namespace Redline.Platform.Scenes;
 
 /// <summary>Keeps log lines in memory (tests, tools).</summary>

@@ -1,5 +1,3 @@
-using Redline.Platform.Physics;
-
 namespace Redline.Platform.Scenes;
 
 /// <summary>How a scene is lit and what surrounds it.</summary>

@@ -1,6 +1,3 @@
-using System.Collections;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.Time;
 
 /// <summary>A wait of scaled seconds inside a timed routine. Reusable: cache one per routine to avoid allocating.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Input;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.UI;
 
 /// <summary>A coloured rectangle (or image) with optional rounded corners.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Input;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.UI;
 
 /// <summary>Horizontal and vertical placement of text inside its rectangle.</summary>

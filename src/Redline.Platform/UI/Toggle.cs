@@ -1,7 +1,3 @@
-using System.Numerics;
-using Redline.Platform.Input;
-using Redline.Platform.Scenes;
-
 namespace Redline.Platform.UI;
 
 /// <summary>An on/off switch.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Redline.Platform.Input;
-using Redline.Platform.Scenes;
 
 namespace Redline.Platform.UI;
 

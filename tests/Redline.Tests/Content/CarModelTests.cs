@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Content;
 using Redline.Content.Data;
 using Redline.Content.Models;
 using Redline.Content.Roster;

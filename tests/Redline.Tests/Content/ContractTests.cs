@@ -1,7 +1,6 @@
 using System.Reflection;
 using Redline.Content;
 using Redline.Content.Garage;
-using Redline.Content.Roster;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Redline.Content;
 using Redline.Content.Cars;
-using Redline.Content.Data;
-using Redline.Content.Roster;
 using Redline.Content.Tracks;
 using Redline.Game.car;
 using Redline.Platform.Host;

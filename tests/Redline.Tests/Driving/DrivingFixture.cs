@@ -1,10 +1,8 @@
-using Redline.Dev;
 using System.Numerics;
 using System.Reflection;
 using Redline.Content.Cars;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.car;
-using Redline.Platform.Effects;
 using Redline.Platform.Host;
 using Redline.Platform.Physics;
 using Redline.Platform.Scenes;

@@ -1,5 +1,3 @@
-using Redline.Platform.Physics;
-
 namespace Redline.Tests.Driving;
 
 public class TractionTests

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Redline.Tests.Driving;
 
 /// <summary>How the starter car feels: top speed, stability, cornering and the handbrake.</summary>

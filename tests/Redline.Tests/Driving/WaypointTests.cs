@@ -1,7 +1,6 @@
-using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;

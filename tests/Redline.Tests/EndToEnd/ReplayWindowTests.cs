@@ -2,8 +2,8 @@ using Redline.Content.Garage;
 using Redline.Content.Records;
 using Redline.Content.Replays;
 using Redline.Platform.Storage;
-using Redline.Tests.Content;
 using Redline.Platform.Time;
+using Redline.Tests.Content;
 using Redline.Tests.Desktop;
 using Xunit.Abstractions;
 

@@ -1,10 +1,10 @@
 using Redline.Content.Garage;
 using Redline.Content.Records;
-using Redline.Tests.Core;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Platform.Storage;
 using Redline.Platform.UI;
+using Redline.Tests.Core;
 
 namespace Redline.Tests.Garage;
 

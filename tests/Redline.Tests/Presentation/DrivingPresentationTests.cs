@@ -1,8 +1,7 @@
-using Redline.Dev;
 using System.Numerics;
 using Redline.Content;
 using Redline.Content.Cars;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.car;
 using Redline.Game.presentation;
 using Redline.Platform.Audio;

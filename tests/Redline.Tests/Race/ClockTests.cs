@@ -1,5 +1,4 @@
 using Redline.Game.race;
-using Redline.Platform;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;

@@ -1,7 +1,6 @@
 using Redline.Content;
 using Redline.Content.Garage;
 using Redline.Content.Race;
-using Redline.Game.race;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;

@@ -1,8 +1,7 @@
-using Redline.Dev;
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Race;
-using Redline.Content.Tracks;
+using Redline.Dev;
 using Redline.Game.data;
 using Redline.Game.race;
 using Redline.Platform;

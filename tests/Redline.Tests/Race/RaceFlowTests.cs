@@ -3,7 +3,6 @@ using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.frontend;
 using Redline.Platform.Input;
-using Redline.Platform.Scenes;
 
 namespace Redline.Tests.Race;
 

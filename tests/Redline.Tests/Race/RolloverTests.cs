@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Game.car;
 using Redline.Platform.Input;
 using Redline.Platform.Physics;
 

@@ -1,11 +1,7 @@
-using Redline.Content.Cars;
 using Redline.Content.Garage;
 using Redline.Content.Race;
 using Redline.Content.Records;
-using Redline.Content.Replays;
-using Redline.Game.data;
 using Redline.Game.race;
-using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
 using Redline.Platform.UI;
 using Redline.Tests.Core;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Redline.Content.Cars;
 using Redline.Content.Race;
-using Redline.Content.Tracks;
 using Redline.Dev;
 using Redline.Game.data;
 using Redline.Game.race;

@@ -1,10 +1,8 @@
 using System.Text;
 using Redline.Content;
+using Redline.Content.Data;
 using Redline.Content.Garage;
 using Redline.Content.Race;
-using Redline.Content.Data;
-using Redline.Content.Roster;
-using Redline.Content.Tracks;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Platform.Host;
