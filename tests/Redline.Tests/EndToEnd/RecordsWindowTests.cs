@@ -49,7 +49,15 @@ public abstract class RecordsWindowTest : PlayedTest
         return n / (double)(w * h);
     }
 
-    private protected sealed record Run(RaceOutcome Race, double GhostShare, string? SplitText);
+    private static double Median(List<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <param name="GhostShare">The middle of the start pictures' shares: what a run without a ghost is judged by.</param>
+    /// <param name="GhostPeak">The largest: a ghost that pulls away still shows in the first pictures.</param>
+    private protected sealed record Run(RaceOutcome Race, double GhostShare, double GhostPeak, string? SplitText);
 
     /// <summary>A Time Trial from "GO!", photographed at the same moments every time; stops early once <paramref name="until"/> holds.</summary>
     private protected Run Race(GameDriver g, TimeSpan nitrousAfter, string name, Func<Snapshot, string?, bool>? until = null)
@@ -74,9 +82,12 @@ public abstract class RecordsWindowTest : PlayedTest
                 }
             },
             until: until == null ? null : s => until(s, splitText));
-        double ghost = shares.Count == 0 ? 0 : shares.Max();
-        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost colour {ghost:P2} of the picture ({string.Join(", ", starts)})\n{race.Log}");
-        return new Run(race, ghost, splitText);
+        // The middle of the pictures, not the largest: a ghost beside the car shows in most of them,
+        // while the player's own pale car turned across the road after a knock at the start shows its
+        // sky-lit side in one (0.20 % in one picture of a run with no ghost, the others 0.02 %).
+        double ghost = shares.Count == 0 ? 0 : Median(shares);
+        Out.WriteLine($"{name}: {race.Took.TotalSeconds:0} s, top {race.TopKph:0} km/h, split {splitText}, ghost colour {ghost:P2} of the picture (each {string.Join(", ", shares.Select(x => x.ToString("P2")))}; {string.Join(", ", starts)})\n{race.Log}");
+        return new Run(race, ghost, shares.Count == 0 ? 0 : shares.Max(), splitText);
     }
 
     private protected static void CollectToCarScreen(GameDriver g)
@@ -177,7 +188,7 @@ public sealed class GhostRaceWindowTests : RecordsWindowTest
         }
         Assert.NotNull(run.SplitText);
         Assert.Matches("^[\u2212+]?\\d+\\.\\d\\d$", run.SplitText!);
-        Assert.True(run.GhostShare > FirstBestWindowTests.WithoutGhost, $"only {run.GhostShare:P2} of the picture in the ghost's colour with a ghost to race");
+        Assert.True(run.GhostPeak > FirstBestWindowTests.WithoutGhost, $"only {run.GhostPeak:P2} of the picture in the ghost's colour with a ghost to race");
     }
 }
 
@@ -198,7 +209,7 @@ public sealed class RecordsAt1080WindowTests : RecordsWindowTest
         Screens.StartRace(g, GarageNames.TimeTrial, 1, Track);
         var run = Race(g, TimeSpan.Zero, "rec3-1080", until: (_, split) => split != null);
         Assert.NotNull(run.SplitText);
-        Assert.True(run.GhostShare > 3 * FirstBestWindowTests.WithoutGhost, $"only {run.GhostShare:P2} of the picture in the ghost's colour at 1920x1080");
+        Assert.True(run.GhostPeak > 3 * FirstBestWindowTests.WithoutGhost, $"only {run.GhostPeak:P2} of the picture in the ghost's colour at 1920x1080");
 
         // Leaving a run half way keeps the best as it was.
         int best = RecordBook.Open(Data).Best(Track, TimeTrial)!.Steps;
