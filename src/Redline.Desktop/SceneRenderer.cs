@@ -216,6 +216,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
     }
 
+    // ---- first use -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Uploads every mesh of <paramref name="scene"/>, hidden objects' too, so the scene's first frames
+    /// draw instead of uploading (a track's meshes took a tenth of a second in its first frame).
+    /// Runs once per new scene, outside the draw loop.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
+    }
+
+    private void Prepare(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { mesh: not null } mr) _meshes.Get(mr.mesh, _frame);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i).Object);
+    }
+
     // ---- gathering -----------------------------------------------------------------------------
 
     private void Collect(IReadOnlyList<SceneObject> roots)
