@@ -30,7 +30,7 @@ public static class ChaseView
         var toCar = car - eye;
         float along = Vector3.Dot(toCar, dir);
         if (along <= 0f || along >= length - ClearOfPlayer) return false;
-        //PLANT
+        if (toCar.LengthSquared() > NearCamera * NearCamera) return false;
         var side = toCar - dir * along;
         return side.LengthSquared() < BesideLine * BesideLine;
     }

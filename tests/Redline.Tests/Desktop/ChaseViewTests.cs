@@ -27,6 +27,14 @@ public sealed class ChaseViewTests
     }
 
     [Fact]
+    public void A_car_on_the_line_of_a_far_camera_but_well_away_from_the_lens_is_drawn()
+    {
+        var far = new Vector3(0, 3.5f, -15f);
+        Assert.False(ChaseView.Hides(far, Player, new Vector3(0, 1.5f, -5f)));
+        Assert.True(ChaseView.Hides(far, Player, new Vector3(0, 3f, -11f)));
+    }
+
+    [Fact]
     public void A_camera_on_the_car_leaves_nothing_out()
     {
         Assert.False(ChaseView.Hides(Player, Player, new Vector3(0, 1f, -1f)));
