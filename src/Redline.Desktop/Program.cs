@@ -179,6 +179,10 @@ public static class Program
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
             };
             engine.Loader.Complete(firstScene);
+            // The first scene's meshes go to the GPU while the window is still hidden, and each later
+            // scene's as soon as it has been built, before its first frame is drawn.
+            renderer.Prepare(engine.ActiveScene);
+            engine.SceneChanged += renderer.Prepare;
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

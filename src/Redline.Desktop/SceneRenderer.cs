@@ -27,6 +27,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _soft;
 
     private readonly List<MeshRenderer> _renderers = new(1024);
+    // The rigid body (index into _bodies) each renderer belongs to, −1 for none; parallel to _renderers.
+    private readonly List<int> _rendererBody = new(1024);
+    // Per body this frame: a computer car in front of the chase camera, left out (see ChaseView).
+    private readonly List<bool> _hiddenBody = new(32);
     private readonly List<MeshRenderer> _transparent = new(128);
     private readonly List<ParticleEmitter> _emitters = new(64);
     private readonly List<TrailRenderer> _trails = new(64);
@@ -148,10 +152,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         SetFrameUniforms(env);
 
+        FindHiddenCars(pos);
         DrawnChunks = 0; DrawnTriangles = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
+            int b = _rendererBody[i];
+            if (b >= 0 && _hiddenBody[b]) continue;
             if (r.material!.Transparent) { _transparent.Add(r); continue; }
             DrawRenderer(r);
         }
@@ -175,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
 
-        _renderers.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear(); _bodies.Clear(); _wheels.Clear();
+        _renderers.Clear(); _rendererBody.Clear(); _hiddenBody.Clear(); _transparent.Clear(); _emitters.Clear(); _trails.Clear(); _bodies.Clear(); _wheels.Clear();
         _camera = null; _anyCamera = null; _player = null;
         if (_frame % 300 == 0) _meshes.Sweep(_frame, 600);
     }
@@ -216,6 +223,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
     }
 
+    // ---- first use -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Uploads every mesh of <paramref name="scene"/>, hidden objects' too, so the scene's first frames
+    /// draw instead of uploading (a track's meshes took a tenth of a second in its first frame).
+    /// Runs once per new scene, outside the draw loop.
+    /// </summary>
+    public void Prepare(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Prepare(roots[i]);
+    }
+
+    private void Prepare(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer { mesh: not null } mr) _meshes.Get(mr.mesh, _frame);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i).Object);
+    }
+
     // ---- gathering -----------------------------------------------------------------------------
 
     private void Collect(IReadOnlyList<SceneObject> roots)
@@ -228,11 +257,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!o.ActiveInHierarchy) return;
         if (_player == null && o.Tag == "Player") _player = o;
         var comps = o.Components;
+        int firstRenderer = _renderers.Count, bodyAbove = body;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
-                case MeshRenderer { mesh: not null, material: not null } mr: _renderers.Add(mr); break;
+                case MeshRenderer { mesh: not null, material: not null } mr: _renderers.Add(mr); _rendererBody.Add(body); break;
                 case ParticleEmitter pe when pe.particleCount > 0: _emitters.Add(pe); break;
                 case TrailRenderer tr when tr.PointCount > 1: _trails.Add(tr); break;
                 case PCamera cam:
@@ -248,9 +278,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+        // A body found after a renderer on the same object still owns it.
+        if (body != bodyAbove)
+            for (int i = firstRenderer; i < _rendererBody.Count; i++) _rendererBody[i] = body;
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Object, body);
     }
+
+    /// <summary>
+    /// Marks the computer cars that pass just in front of the camera on its line to the player's car:
+    /// they are left out of this frame so the player's car stays in sight.
+    /// </summary>
+    private void FindHiddenCars(Vector3 eye)
+    {
+        for (int b = 0; b < _bodies.Count; b++)
+        {
+            bool hide = false;
+            if (_player != null && _camera != null)
+            {
+                var bt = _bodies[b].Transform;
+                hide = bt.Object.Tag == Redline.Game.data.Tags.AI && ChaseView.Hides(eye, _player.Transform.DrawnPosition, bt.DrawnPosition);
+            }
+            _hiddenBody.Add(hide);
+        }
+    }
+
 
     // ---- meshes --------------------------------------------------------------------------------
 
