@@ -80,7 +80,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return sorted[Math.Min(_frameCount - 1, (int)Math.Ceiling(_frameCount * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
     }
 
-    /// <summary>Uploads the new scene's meshes before its first frame (see <see cref="SceneRenderer.Prepare"/>).</summary>
+    /// <summary>Uploads the new scene's meshes before its first frame (see <see cref="SceneRenderer.Prepare(Scene)"/>).</summary>
     public void Prepare(Scene scene) => _scene.Prepare(scene);
 
     public bool Draw(Engine engine)
