@@ -440,7 +440,10 @@ internal sealed class GameDriver : IDisposable
                 // lift and let the other car have the corner.
                 float bend = MathF.Abs(MathF.Atan2(s.FarX, s.FarZ));
                 bool wheelToWheel = beside is { } w && MathF.Abs(w.Z) < 6 && MathF.Abs(w.X - offset) < 2.8f;
-                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40));
+                // Off the line the pack is slow: closing fast on a car straight ahead, lift instead of
+                // running into its back while the pass to one side opens.
+                bool ramming = beside is { } a && a.Z > 0 && a.Z < 9 && MathF.Abs(a.X - offset) < 2.2f && kph > a.Kph + 8;
+                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40) && !ramming);
 
                 float want = Math.Clamp(1.5f * MathF.Sin(angle), -1f, 1f);
                 bool right = want > 0.05f && s.Steer < want, left = want < -0.05f && s.Steer > want;
