@@ -26,6 +26,15 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private readonly Settings _settings;
     private RenderTexture2D _target;
 
+    // The frame-rate readout's texts, made once, so showing it costs no garbage per frame.
+    private static readonly string[] FpsTexts = new string[1000];
+
+    private static string FpsText(int fps)
+    {
+        if (fps < 0 || fps >= FpsTexts.Length) return fps + " FPS";
+        return FpsTexts[fps] ??= fps + " FPS";
+    }
+
     public DesktopRenderer(string fontDir, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output, Settings? settings = null)
     {
         _settings = settings ?? new Settings();
@@ -105,7 +114,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             // Small and tight in the corner: the garage's BACK and the race's POSITION panel start a
             // few pixels in, and a larger readout covered their corners.
             Raylib.DrawRectangle(2, 2, 74, 20, new Color(0, 0, 0, 200));
-            Raylib.DrawText(Raylib.GetFPS() + " FPS", 6, 4, 16, new Color(0, 228, 48, 255));
+            Raylib.DrawText(FpsText(Raylib.GetFPS()), 6, 4, 16, new Color(0, 228, 48, 255));
         }
         long t2 = Stopwatch.GetTimestamp();
         FramesDrawn++;
