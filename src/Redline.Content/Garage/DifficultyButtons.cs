@@ -5,6 +5,7 @@ using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
@@ -64,7 +65,7 @@ public sealed class DifficultyButtons : Behaviour
         for (int i = 0; i < 3; i++)
         {
             var d = RaceDifficulty.All[i];
-            var b = Button(row, ButtonName(d), Left, new Vector2(i * 150, 0), new Vector2(140, 92), RaceDifficulty.Caption(d), Secondary, 30, pivot: Left);
+            var b = Button(row, ButtonName(d), Left, new Vector2(i * 150, 0), new Vector2(140, 92), RaceDifficulty.Caption(d), Secondary, 30, ButtonLook.Garage, pivot: Left);
             b.onClick.AddListener(() => chooser.select(d));
             b.onClick.AddListener(click);
             chooser.looks[i] = b.SceneObject.GetComponent<Panel>();

@@ -11,6 +11,7 @@ using Redline.Platform.Effects;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
@@ -269,12 +270,12 @@ public static class GarageScene
 
         manager.DeafaultCanvasCurrency = CurrencyChip(canvas, GarageNames.HomeCurrency);
 
-        var play = Button(canvas, GarageNames.HomeStart, BottomLeft, new Vector2(84, 250), new Vector2(520, 140), "PLAY", Accent, 72, outline: new Color(1, 0.6f, 0.5f, 0.5f));
+        var play = Button(canvas, GarageNames.HomeStart, BottomLeft, new Vector2(84, 250), new Vector2(520, 140), "PLAY", Accent, 72, ButtonLook.Garage, outline: new Color(1, 0.6f, 0.5f, 0.5f));
         play.onClick.AddListener(manager.DeafaultCanvasStartButton);
         play.onClick.AddListener(audio.garageFx);
         Label(canvas, "playHint", BottomLeft, new Vector2(88, 196), new Vector2(800, 44), "CHOOSE A CAR, TUNE IT, HIT THE TRACK", 30, Muted, bold: true, align: TextAlign.Left);
 
-        var quit = Button(canvas, GarageNames.HomeQuit, BottomLeft, new Vector2(84, 70), new Vector2(220, 84), "QUIT", Secondary, 38);
+        var quit = Button(canvas, GarageNames.HomeQuit, BottomLeft, new Vector2(84, 70), new Vector2(220, 84), "QUIT", Secondary, 38, ButtonLook.Garage);
         quit.onClick.AddListener(audio.clickFx);
         quit.onClick.AddListener(engine.Quit);
     }
@@ -284,19 +285,19 @@ public static class GarageScene
         var canvas = Canvas(scene, GarageNames.VehicleCanvas);
         manager.vehicleSelectCanvas = canvas;
 
-        var back = Button(canvas, GarageNames.VehicleBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
+        var back = Button(canvas, GarageNames.VehicleBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40, ButtonLook.Garage);
         back.Bind(Redline.Platform.Input.Key.Escape);
         back.onClick.AddListener(manager.vehicleSelectCanvasStartButton);
         back.onClick.AddListener(audio.clickFx);
         Label(canvas, "heading", Top, new Vector2(0, -50), new Vector2(900, 70), "CHOOSE YOUR CAR", 60, Text, bold: true);
         manager.currency = CurrencyChip(canvas, GarageNames.VehicleCurrency);
 
-        var previous = Button(canvas, GarageNames.Previous, Left, new Vector2(60, 80), new Vector2(130, 180), "<", Secondary, 110);
+        var previous = Button(canvas, GarageNames.Previous, Left, new Vector2(60, 80), new Vector2(130, 180), "<", Secondary, 110, ButtonLook.Garage);
         // Left and Right change the car here, as the arrows on screen do.
         previous.Bind(Redline.Platform.Input.Key.Left);
         previous.onClick.AddListener(manager.leftButton);
         previous.onClick.AddListener(audio.swipeFx);
-        var next = Button(canvas, GarageNames.Next, Right, new Vector2(-60, 80), new Vector2(130, 180), ">", Secondary, 110);
+        var next = Button(canvas, GarageNames.Next, Right, new Vector2(-60, 80), new Vector2(130, 180), ">", Secondary, 110, ButtonLook.Garage);
         next.Bind(Redline.Platform.Input.Key.Right);
         next.onClick.AddListener(manager.rightButton);
         next.onClick.AddListener(audio.swipeFx);
@@ -314,11 +315,11 @@ public static class GarageScene
         titles.ownedColor = new Color(0.45f, 0.9f, 0.55f);
         titles.priceColor = Money;
 
-        var upgrades = Button(canvas, GarageNames.Upgrades, BottomLeft, new Vector2(60, 60), new Vector2(380, 124), "UPGRADES", Secondary, 50);
+        var upgrades = Button(canvas, GarageNames.Upgrades, BottomLeft, new Vector2(60, 60), new Vector2(380, 124), "UPGRADES", Secondary, 50, ButtonLook.Garage);
         upgrades.onClick.AddListener(manager.upgradesCanvasButton);
         upgrades.onClick.AddListener(audio.clickFx);
 
-        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", UiTheme.Buy, 60, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
+        var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", UiTheme.Buy, 60, ButtonLook.Garage, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
         buy.onClick.AddListener(manager.BuyButton);
         buy.onClick.AddListener(audio.buyFx);
         manager.buyButton = buy.SceneObject;
@@ -332,7 +333,7 @@ public static class GarageScene
         previous.onClick.AddListener(refusal.Hide);
         next.onClick.AddListener(refusal.Hide);
 
-        var start = Button(canvas, GarageNames.Start, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "RACE", Accent, 60, outline: new Color(1, 0.6f, 0.5f, 0.5f));
+        var start = Button(canvas, GarageNames.Start, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "RACE", Accent, 60, ButtonLook.Garage, outline: new Color(1, 0.6f, 0.5f, 0.5f));
         start.onClick.AddListener(manager.startGameButton);
         start.onClick.AddListener(audio.clickFx);
         manager.startButton = start.SceneObject;
@@ -349,12 +350,12 @@ public static class GarageScene
         Label(canvas, "heading", Top, new Vector2(0, -50), new Vector2(900, 70), "UPGRADES", 60, Text, bold: true);
         manager.upgradesCurrency = CurrencyChip(canvas, GarageNames.UpgradesCurrency);
 
-        var exit = Button(canvas, GarageNames.ShopExit, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
+        var exit = Button(canvas, GarageNames.ShopExit, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40, ButtonLook.Garage);
         exit.Bind(Redline.Platform.Input.Key.Escape);
         exit.onClick.AddListener(manager.DeafaultCanvasStartButton);
         exit.onClick.AddListener(audio.clickFx);
         shop.exitPanelButton = exit.SceneObject;
-        var back = Button(canvas, GarageNames.ShopBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
+        var back = Button(canvas, GarageNames.ShopBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40, ButtonLook.Garage);
         back.Bind(Redline.Platform.Input.Key.Escape);
         back.onClick.AddListener(shop.backButton);
         back.onClick.AddListener(audio.clickFx);
@@ -370,7 +371,7 @@ public static class GarageScene
         var prices = new TextLabel[6];
         for (int k = 0; k < 6; k++)
         {
-            var b = Button(kindRow, GarageNames.KindButtons[k], Centre, new Vector2(-520 + 210 * k, 0), new Vector2(196, 236), "", Secondary, 34);
+            var b = Button(kindRow, GarageNames.KindButtons[k], Centre, new Vector2(-520 + 210 * k, 0), new Vector2(196, 236), "", Secondary, 34, ButtonLook.Garage);
             var o = b.SceneObject;
             var caption = o.FindChild("caption")!.GetComponent<RectTransform>()!;
             caption.Set(Top, new Vector2(0, -22), new Vector2(186, 44), Top);
@@ -427,7 +428,7 @@ public static class GarageScene
         var maps = canvas.AddComponent<MapManager>();
         Panel(Fill(canvas, "dim"), Overlay, 0);
 
-        var back = Button(canvas, GarageNames.MapBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
+        var back = Button(canvas, GarageNames.MapBack, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40, ButtonLook.Garage);
         back.Bind(Redline.Platform.Input.Key.Escape);
         back.onClick.AddListener(manager.DeafaultCanvasStartButton);
         back.onClick.AddListener(audio.clickFx);
@@ -439,7 +440,7 @@ public static class GarageScene
         for (int m = 1; m <= 8; m++)
         {
             var b = Button(canvas, GarageNames.MapButton(m), TopLeft, new Vector2(60, -170 - (m - 1) * 90), new Vector2(440, 80),
-                MapManager.Maps[m - 1].name, Secondary, 34);
+                MapManager.Maps[m - 1].name, Secondary, 34, ButtonLook.Garage);
             var caption = b.SceneObject.FindChild("caption")!;
             caption.GetComponent<TextLabel>()!.Alignment = TextAlign.Left;
             caption.GetComponent<RectTransform>()!.Set(Left, new Vector2(82, 0), new Vector2(340, 64), Left);
@@ -450,10 +451,10 @@ public static class GarageScene
         var extra = canvas.AddComponent<ExtraTrackPreview>();
         extra.maps = maps;
         for (int m = 1; m <= 8; m++) canvas.FindChild(GarageNames.MapButton(m))!.GetComponent<Button>()!.onClick.AddListener(extra.hide);
-        var velno = Button(canvas, GarageNames.VelnoMap, TopLeft, new Vector2(60, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[0].name, Secondary, 28);
+        var velno = Button(canvas, GarageNames.VelnoMap, TopLeft, new Vector2(60, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[0].name, Secondary, 28, ButtonLook.Garage);
         velno.onClick.AddListener(audio.clickFx);
         velno.onClick.AddListener(extra.showFirst);
-        var comunity = Button(canvas, GarageNames.ComunityMap, TopLeft, new Vector2(285, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[1].name, Secondary, 28);
+        var comunity = Button(canvas, GarageNames.ComunityMap, TopLeft, new Vector2(285, -910), new Vector2(215, 80), ExtraTrackPreview.Tracks[1].name, Secondary, 28, ButtonLook.Garage);
         comunity.onClick.AddListener(audio.clickFx);
         comunity.onClick.AddListener(extra.showSecond);
 
@@ -469,7 +470,7 @@ public static class GarageScene
             Panel(p, Card, 26, new Color(1, 1, 1, 0.18f));
             MapPictures.Draw(Box(p, "picture", Centre, Vector2.Zero, new Vector2(MapPictures.Width, MapPictures.Height)), level);
             if (!isExtra) Label(p, "number", TopLeft, new Vector2(36, -26), new Vector2(300, 120), m.ToString("00"), 120, new Color(1, 1, 1, 0.85f), bold: true, align: TextAlign.Left);
-            var b = Button(p, GarageNames.RaceButton(level), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, outline: new Color(1, 0.6f, 0.5f, 0.5f));
+            var b = Button(p, GarageNames.RaceButton(level), BottomRight, new Vector2(-30, 24), new Vector2(330, 110), LockedCaption.Open, Accent, 56, ButtonLook.Garage, outline: new Color(1, 0.6f, 0.5f, 0.5f));
             b.onClick.AddListener(audio.clickFx);
             b.onClick.AddListener(() => loader.LoadLevel(level));
             panels[m - 1] = p;
@@ -514,7 +515,7 @@ public static class GarageScene
         chooser.looks = new Panel?[3];
         for (int i = 0; i < 3; i++)
         {
-            var b = Button(modes, names[i], Left, new Vector2(200 + i * 370, 0), new Vector2(350, 100), captions[i], Secondary, 46, pivot: Left);
+            var b = Button(modes, names[i], Left, new Vector2(200 + i * 370, 0), new Vector2(350, 100), captions[i], Secondary, 46, ButtonLook.Garage, pivot: Left);
             int mode = i + 1;
             b.onClick.AddListener(() => chooser.select(mode));
             b.onClick.AddListener(audio.clickFx);
@@ -551,7 +552,7 @@ public static class GarageScene
         slider.minValue = 0; slider.maxValue = 1;
         slider.FillColor = Accent;
         var message = Label(panel, GarageNames.LoadingMessage, Centre, new Vector2(0, -150), new Vector2(1200, 60), "", 44, Money, bold: true);
-        var close = Button(panel, GarageNames.LoadingClose, Centre, new Vector2(0, -260), new Vector2(320, 100), "BACK", Secondary, 44);
+        var close = Button(panel, GarageNames.LoadingClose, Centre, new Vector2(0, -260), new Vector2(320, 100), "BACK", Secondary, 44, ButtonLook.Garage);
         close.SceneObject.SetActive(false);
         var closer = panel.AddComponent<LoadingPanelClose>();
         closer.panel = panel;

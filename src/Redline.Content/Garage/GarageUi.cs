@@ -3,6 +3,7 @@ using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.UiTheme;
+using static Redline.Content.Widgets;
 
 namespace Redline.Content.Garage;
 
@@ -30,31 +31,6 @@ internal static class GarageUi
         var o = Box(parent, name, anchor, position, size, pivot);
         Panel(o, Card, 24, CardEdge);
         return o;
-    }
-
-    public static TextLabel Label(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text,
-        float fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center, Vector2? pivot = null)
-    {
-        var o = Box(parent, name, anchor, position, size, pivot);
-        var t = o.AddComponent<TextLabel>();
-        t.text = text;
-        t.FontSize = fontSize;
-        t.color = color;
-        t.Bold = bold;
-        t.Alignment = align;
-        return t;
-    }
-
-    /// <summary>A rounded button with a centred caption (child "caption").</summary>
-    public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption,
-        Color fill, float fontSize = 44, Vector2? pivot = null, Color? outline = null)
-    {
-        var o = Box(parent, name, anchor, position, size, pivot);
-        Panel(o, fill, MathF.Min(size.Y * 0.3f, 26), outline ?? new Color(1, 1, 1, 0.16f));
-        var b = o.AddComponent<Button>();
-        var t = Label(o, "caption", Centre, Vector2.Zero, size - new Vector2(16, 8), caption, fontSize, Text, bold: true, pivot: Centre);
-        t.Shadow = true;
-        return b;
     }
 
     /// <summary>A money chip: a dark pill with a gold coin and the balance label (returned).</summary>

@@ -6,6 +6,7 @@ using Redline.Game.race;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
@@ -118,15 +119,15 @@ public sealed class MapRecordsCard : Behaviour
         Label(card, "bestCaption", TopLeft, new Vector2(28, -12), new Vector2(200, 34), "BEST TIME", 26, Muted, bold: true, align: TextAlign.Left);
         var time = Label(card, TimeLabel, BottomLeft, new Vector2(28, 8), new Vector2(220, 68), NoTime, 58, Money, bold: true, align: TextAlign.Left);
         var car = Label(card, CarLabel, Left, new Vector2(250, -14), new Vector2(240, 50), "", 26, Text, bold: true, align: TextAlign.Left);
-        var clear = Button(card, ClearButton, Right, new Vector2(-16, 0), new Vector2(150, 76), "CLEAR", Secondary, 32, pivot: Right);
+        var clear = Button(card, ClearButton, Right, new Vector2(-16, 0), new Vector2(150, 76), "CLEAR", Secondary, 32, ButtonLook.Garage, pivot: Right);
 
         var confirm = Fill(canvas, ConfirmPanel);
         Panel(confirm, Overlay, 0).BlocksPointer = true;
         var box = CardBox(confirm, "dialog", Centre, Vector2.Zero, new Vector2(1000, 380), Centre);
         var question = Label(box, "question", Top, new Vector2(0, -50), new Vector2(920, 140), "", 46, Text, bold: true, pivot: Top);
-        Label(box, "note", Top, new Vector2(0, -170), new Vector2(920, 40), "Saved progress, cars and money stay as they are.", 30, Muted, pivot: Top);
-        var yes = Button(box, ConfirmButton, Bottom, new Vector2(-210, 40), new Vector2(360, 96), "CLEAR", Accent, 42, pivot: Bottom);
-        var no = Button(box, CancelButton, Bottom, new Vector2(210, 40), new Vector2(360, 96), "CANCEL", Secondary, 42, pivot: Bottom);
+        Label(box, "note", Top, new Vector2(0, -170), new Vector2(920, 40), "Saved progress, cars and money stay as they are.", 30, Muted, bold: false, pivot: Top);
+        var yes = Button(box, ConfirmButton, Bottom, new Vector2(-210, 40), new Vector2(360, 96), "CLEAR", Accent, 42, ButtonLook.Garage, pivot: Bottom);
+        var no = Button(box, CancelButton, Bottom, new Vector2(210, 40), new Vector2(360, 96), "CANCEL", Secondary, 42, ButtonLook.Garage, pivot: Bottom);
         confirm.SetActive(false);
 
         var c = card.AddComponent<MapRecordsCard>();

@@ -5,6 +5,7 @@ using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
@@ -143,7 +144,7 @@ public sealed class OptionsScreen : Behaviour
         screen.capturing = AccentDark;
         Panel(Fill(canvas, "dim"), Overlay, 0);
 
-        var back = Button(canvas, OptionsNames.Back, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40);
+        var back = Button(canvas, OptionsNames.Back, TopLeft, new Vector2(40, -36), new Vector2(230, 92), "BACK", Secondary, 40, ButtonLook.Garage);
         back.Bind(Redline.Platform.Input.Key.Escape);
         back.onClick.AddListener(screen.close);
         back.onClick.AddListener(audio.clickFx);
@@ -216,14 +217,14 @@ public sealed class OptionsScreen : Behaviour
             }
         }
         screen.notice = Label(controls, OptionsNames.Notice, Bottom, new Vector2(0, 128), new Vector2(860, 44), "", 26, Money, bold: true, pivot: new Vector2(0.5f, 0.5f));
-        var reset = Button(controls, OptionsNames.ResetControls, Bottom, new Vector2(0, 30), new Vector2(420, 76), "RESET TO DEFAULTS", Secondary, 34);
+        var reset = Button(controls, OptionsNames.ResetControls, Bottom, new Vector2(0, 30), new Vector2(420, 76), "RESET TO DEFAULTS", Secondary, 34, ButtonLook.Garage);
         reset.onClick.AddListener(screen.resetControls);
         reset.onClick.AddListener(audio.clickFx);
 
         canvas.SetActive(false);
 
         // The way in: OPTIONS beside QUIT on the home screen.
-        var openButton = Button(homeCanvas, OptionsNames.Open, BottomLeft, new Vector2(324, 70), new Vector2(280, 84), "OPTIONS", Secondary, 38);
+        var openButton = Button(homeCanvas, OptionsNames.Open, BottomLeft, new Vector2(324, 70), new Vector2(280, 84), "OPTIONS", Secondary, 38, ButtonLook.Garage);
         openButton.onClick.AddListener(audio.clickFx);
         openButton.onClick.AddListener(screen.open);
         return screen;
@@ -237,7 +238,7 @@ public sealed class OptionsScreen : Behaviour
 
     private static Button Click(SceneObject card, string name, string caption, Vector2 position, Vector2 size, Action handler, AudioManager audio)
     {
-        var b = Button(card, name, TopRight, position, size, caption, Secondary, 34, pivot: new Vector2(1, 0.5f));
+        var b = Button(card, name, TopRight, position, size, caption, Secondary, 34, ButtonLook.Garage, pivot: new Vector2(1, 0.5f));
         b.onClick.AddListener(handler);
         b.onClick.AddListener(audio.clickFx);
         return b;

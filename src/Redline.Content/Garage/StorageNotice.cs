@@ -3,6 +3,7 @@ using System.Text;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Garage;
@@ -32,9 +33,9 @@ public sealed class StorageNotice : Behaviour
         // Under the logo, clear of the buttons at the foot of the home screen.
         var box = CardBox(canvas, Panel, Top, new Vector2(0, -300), new Vector2(1400, Chrome + LineHeight));
         Label(box, "storageNoticeTitle", TopLeft, new Vector2(36, -22), new Vector2(1000, 50), "SAVED PROGRESS", 36, Money, bold: true, align: TextAlign.Left);
-        var text = Label(box, Message, TopLeft, new Vector2(36, -80), new Vector2(1330, LineHeight), "", 30, UiTheme.Text, align: TextAlign.TopLeft);
+        var text = Label(box, Message, TopLeft, new Vector2(36, -80), new Vector2(1330, LineHeight), "", 30, UiTheme.Text, bold: false, align: TextAlign.TopLeft);
         text.Shadow = false;
-        var close = Button(box, Close, TopRight, new Vector2(-24, -20), new Vector2(150, 64), "OK", Secondary, 32);
+        var close = Button(box, Close, TopRight, new Vector2(-24, -20), new Vector2(150, 64), "OK", Secondary, 32, ButtonLook.Garage);
         var notice = canvas.AddComponent<StorageNotice>();
         notice.panel = box;
         notice.message = text;

@@ -5,7 +5,7 @@ using Redline.Platform.UI;
 
 namespace Redline.Content.Race;
 
-/// <summary>Small builders for canvas objects: a rectangle, a panel, a label, a button.</summary>
+/// <summary>Small builders for canvas objects: a rectangle, a panel, a text; labels and buttons are in <see cref="Widgets"/>.</summary>
 internal static class HudKit
 {
     /// <summary>A child placed at an anchor of its parent: position of its pivot from the anchor, its size.</summary>
@@ -41,13 +41,6 @@ internal static class HudKit
         return o;
     }
 
-    public static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = true, Vector2? pivot = null)
-    {
-        var o = Rect(parent, name, anchor, position, size, pivot);
-        return Text(o, text, fontSize, color, align, bold);
-    }
-
     public static TextLabel Text(SceneObject o, string text, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = true)
     {
         var t = o.AddComponent<TextLabel>();
@@ -57,22 +50,6 @@ internal static class HudKit
         t.Alignment = align;
         t.Bold = bold;
         return t;
-    }
-
-    /// <summary>A rounded button with a caption; its panel gives the look, the renderer tints it when held.</summary>
-    public static Button Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-        Color face, float fontSize = 40, float radius = 18, Vector2? pivot = null, Color? outline = null)
-    {
-        var o = Rect(parent, name, anchor, position, size, pivot);
-        Paint(o, face, radius, outline ?? UiTheme.Edge);
-        var b = o.AddComponent<Button>();
-        b.PressedColor = UiTheme.Amber;
-        if (caption.Length > 0)
-        {
-            var c = Fill(o, "caption");
-            Text(c, caption, fontSize, UiTheme.Bright);
-        }
-        return b;
     }
 
     /// <summary>The unit direction (y up) of the rev needle at a given rev count, matching the race manager's needle angle.</summary>

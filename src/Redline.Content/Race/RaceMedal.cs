@@ -3,7 +3,7 @@ using Redline.Content.Garage;
 using Redline.Content.Records;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
-using static Redline.Content.Race.HudKit;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Race;
@@ -42,7 +42,7 @@ public sealed class RaceMedal : Behaviour
         var tags = new List<TextLabel?>();
         foreach (var panel in new[] { r.DragPanels.Win, r.DragPanels.Second, r.DragPanels.Third, r.DragPanels.Retry, r.DuoPanels.Win, r.DuoPanels.Retry, r.TimeTrialPanels.Win })
             if (panel != null)
-                tags.Add(Label(panel, TagName, "", Top, new Vector2(-345, -362), new Vector2(110, 48), 30, Muted, TextAlign.Right, pivot: new Vector2(0.5f, 1)));
+                tags.Add(Label(panel, TagName, Top, new Vector2(-345, -362), new Vector2(110, 48), "", 30, Muted, align: TextAlign.Right, pivot: new Vector2(0.5f, 1)));
         var medal = scene.CreateObject("raceMedal").AddComponent<RaceMedal>();
         medal.records = records;
         medal.tags = tags.ToArray();

@@ -10,6 +10,7 @@ using Redline.Platform.Physics;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Race.HudKit;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Race;
@@ -292,12 +293,12 @@ public static class RaceSceneContent
         BuildDashboard(canvasObject, r);
         BuildTopBar(canvasObject, r, minutes, seconds);
 
-        var countdown = Label(canvasObject, "countdown", "", Centre, new Vector2(0, 150), new Vector2(900, 320), 280, UiTheme.Amber);
+        var countdown = Label(canvasObject, "countdown", Centre, new Vector2(0, 150), new Vector2(900, 320), "", 280, UiTheme.Amber);
         r.Countdown = countdown;
 
         // The key hints on a dark chip: bare grey text was lost on the grey road.
         var hint = Box(canvasObject, "hint", Bottom, new Vector2(0, 12), new Vector2(1120, 46), UiTheme.Opaque, 14, pivot: new Vector2(0.5f, 0));
-        Label(hint, "hintText", HintText(setup), Centre, Vector2.Zero, new Vector2(1100, 40), 24, UiTheme.Bright, bold: false);
+        Label(hint, "hintText", Centre, Vector2.Zero, new Vector2(1100, 40), HintText(setup), 24, UiTheme.Bright, bold: false);
 
         // Result layer: the dimmer, the standings, then the panels.
         var gameOver = Fill(canvasObject, "gameOver");
@@ -322,14 +323,14 @@ public static class RaceSceneContent
         var pedal = new Vector2(200, 300);
         var round = new Vector2(170, 170);
 
-        var brake = Button(controls, BrakeButton, "", BottomLeft, new Vector2(40, 40), pedal, UiTheme.Brake, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
+        var brake = Button(controls, BrakeButton, BottomLeft, new Vector2(40, 40), pedal, "", UiTheme.Brake, 40, ButtonLook.Race, radius: 34, pivot: BottomLeft, outline: new Color(1, 0.5f, 0.5f, 0.5f));
         PedalFace(brake.SceneObject, "BRAKE", setup.KeyCaption("brake"));
-        var handbrake = Button(controls, HandbrakeButton, "", BottomLeft, new Vector2(270, 40), round, UiTheme.ButtonFace, radius: 85, pivot: BottomLeft);
+        var handbrake = Button(controls, HandbrakeButton, BottomLeft, new Vector2(270, 40), round, "", UiTheme.ButtonFace, 40, ButtonLook.Race, radius: 85, pivot: BottomLeft);
         PedalFace(handbrake.SceneObject, "DRIFT", setup.KeyCaption("handbrake"));
 
-        var gas = Button(controls, AccelerateButton, "", BottomRight, new Vector2(-40, 40), pedal, UiTheme.Gas, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
+        var gas = Button(controls, AccelerateButton, BottomRight, new Vector2(-40, 40), pedal, "", UiTheme.Gas, 40, ButtonLook.Race, radius: 34, pivot: BottomRight, outline: new Color(0.5f, 1, 0.6f, 0.5f));
         PedalFace(gas.SceneObject, "GAS", setup.KeyCaption("accelerate"));
-        var nitro = Button(controls, NitrousButton, "", BottomRight, new Vector2(-270, 40), round, new Color(0.05f, 0.35f, 0.55f, 0.9f), radius: 85, pivot: BottomRight, outline: UiTheme.Nitro);
+        var nitro = Button(controls, NitrousButton, BottomRight, new Vector2(-270, 40), round, "", new Color(0.05f, 0.35f, 0.55f, 0.9f), 40, ButtonLook.Race, radius: 85, pivot: BottomRight, outline: UiTheme.Nitro);
         PedalFace(nitro.SceneObject, "NITRO", setup.KeyCaption("nitrous"));
     }
 
@@ -360,30 +361,30 @@ public static class RaceSceneContent
             float dot = major ? 14f : 8f;
             Box(dial, "tick" + k, Centre, dir * (radius - 22), new Vector2(dot, dot), red ? UiTheme.RaceRed : new Color(1, 1, 1, major ? 0.95f : 0.55f), dot / 2);
             if (major)
-                Label(dial, "rpm" + k / 2, (k / 2).ToString(), Centre, dir * (radius - 58), new Vector2(60, 40), 32, red ? UiTheme.RaceRed : UiTheme.Bright);
+                Label(dial, "rpm" + k / 2, Centre, dir * (radius - 58), new Vector2(60, 40), (k / 2).ToString(), 32, red ? UiTheme.RaceRed : UiTheme.Bright);
         }
-        Label(dial, "rpmUnit", "x1000 RPM", Centre, new Vector2(0, -166), new Vector2(200, 30), 20, UiTheme.Dim, bold: false);
+        Label(dial, "rpmUnit", Centre, new Vector2(0, -166), new Vector2(200, 30), "x1000 RPM", 20, UiTheme.Dim, bold: false);
 
         // The needle: a bar from the hub pointing left at angle 0, turned by the race manager.
         var needle = Box(dial, "needle", Centre, Vector2.Zero, new Vector2(radius - 30, 8), UiTheme.RaceRed, 0, pivot: new Vector2(1, 0.5f));
         r.Needle = needle;
         Box(dial, "hub", Centre, Vector2.Zero, new Vector2(34, 34), new Color(0.9f, 0.9f, 0.95f), 17);
 
-        r.Speed = Label(dial, "speed", "0", Centre, new Vector2(0, -62), new Vector2(300, 110), 120, UiTheme.Bright);
-        Label(dial, "speedUnit", "KM/H", Centre, new Vector2(0, -128), new Vector2(160, 34), 28, UiTheme.Amber);
+        r.Speed = Label(dial, "speed", Centre, new Vector2(0, -62), new Vector2(300, 110), "0", 120, UiTheme.Bright);
+        Label(dial, "speedUnit", Centre, new Vector2(0, -128), new Vector2(160, 34), "KM/H", 28, UiTheme.Amber);
 
         // Gear: a badge on the dial's lower right rim.
         var gearBox = Box(dial, "gearBox", Centre, new Vector2(168, -168), new Vector2(112, 112), UiTheme.GlassLight, 56, outline: UiTheme.Amber);
         gearBox.GetComponent<Panel>()!.OutlineWidth = 4;
-        Label(gearBox, "gearCaption", "GEAR", Centre, new Vector2(0, 32), new Vector2(100, 24), 18, UiTheme.Dim);
-        r.Gear = Label(gearBox, "gear", "1", Centre, new Vector2(0, -8), new Vector2(100, 76), 68, UiTheme.Amber);
+        Label(gearBox, "gearCaption", Centre, new Vector2(0, 32), new Vector2(100, 24), "GEAR", 18, UiTheme.Dim);
+        r.Gear = Label(gearBox, "gear", Centre, new Vector2(0, -8), new Vector2(100, 76), "1", 68, UiTheme.Amber);
 
         // Nitrous gauge above the dial; a full tank fills the bar.
         var tank = Box(dash, "nitrousGauge", BottomRight, new Vector2(-250, 830), new Vector2(400, 62), UiTheme.Glass, 31, outline: UiTheme.Edge);
         // N₂O with the 2 lowered and small: set in one line, this font's O and 0 look alike and it read "N20".
         var caption = Rect(tank, "nitrousCaption", Centre, new Vector2(-160, 0), new Vector2(76, 40));
-        Label(caption, "n", "N", Centre, new Vector2(-17, 0), new Vector2(30, 40), 32, UiTheme.Nitro);
-        Label(caption, "two", "2", Centre, new Vector2(-3, -7), new Vector2(16, 24), 19, UiTheme.Nitro);
+        Label(caption, "n", Centre, new Vector2(-17, 0), new Vector2(30, 40), "N", 32, UiTheme.Nitro);
+        Label(caption, "two", Centre, new Vector2(-3, -7), new Vector2(16, 24), "2", 19, UiTheme.Nitro);
         // A round ring for the O: the font's capital O is as narrow as its zero.
         Box(caption, "o", Centre, new Vector2(13, 1), new Vector2(17, 17), new Color(0, 0, 0, 0), 8.5f, outline: UiTheme.Nitro)
             .GetComponent<Panel>()!.OutlineWidth = 3.5f;
@@ -403,15 +404,15 @@ public static class RaceSceneContent
         // Position (Drag and Duo).
         var timeOff = Rect(canvas, "positionPanel", TopLeft, new Vector2(40, -40), new Vector2(300, 150), TopLeft);
         Paint(timeOff, UiTheme.Glass, 24, UiTheme.Edge);
-        Label(timeOff, "positionCaption", "POSITION", Top, new Vector2(0, -10), new Vector2(300, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
-        r.Position = Label(timeOff, "position", "-/-", Centre, new Vector2(0, -16), new Vector2(300, 100), 92, UiTheme.Bright);
+        Label(timeOff, "positionCaption", Top, new Vector2(0, -10), new Vector2(300, 34), "POSITION", 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
+        r.Position = Label(timeOff, "position", Centre, new Vector2(0, -16), new Vector2(300, 100), "-/-", 92, UiTheme.Bright);
         r.TimeOFF = timeOff;
 
         // The clock (Time Trial).
         var raceOff = Rect(canvas, "clockPanel", Top, new Vector2(0, -30), new Vector2(380, 150), Top);
         Paint(raceOff, UiTheme.Opaque, 24, UiTheme.Edge);
-        Label(raceOff, "clockCaption", "TIME LEFT", Top, new Vector2(0, -10), new Vector2(380, 34), 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
-        var clock = Label(raceOff, "Timetrial", Timetrials.Format((minutes * 60 + seconds) / 60, (minutes * 60 + seconds) % 60), Centre, new Vector2(0, -16), new Vector2(380, 100), 88, UiTheme.Bright);
+        Label(raceOff, "clockCaption", Top, new Vector2(0, -10), new Vector2(380, 34), "TIME LEFT", 26, UiTheme.Dim, pivot: new Vector2(0.5f, 1));
+        var clock = Label(raceOff, "Timetrial", Centre, new Vector2(0, -16), new Vector2(380, 100), Timetrials.Format((minutes * 60 + seconds) / 60, (minutes * 60 + seconds) % 60), 88, UiTheme.Bright);
         var tt = clock.SceneObject.AddComponent<Timetrials>();
         tt.timeText = clock;
         tt.minutes = minutes;
@@ -424,11 +425,11 @@ public static class RaceSceneContent
 
         var top = Fill(canvas, "topBar");
         r.TopBar = top;
-        var pause = Button(top, PauseButton, "II", TopRight, new Vector2(-40, -40), new Vector2(120, 120), UiTheme.GlassLight, 56, 26, TopRight);
+        var pause = Button(top, PauseButton, TopRight, new Vector2(-40, -40), new Vector2(120, 120), "II", UiTheme.GlassLight, 56, ButtonLook.Race, radius: 26, pivot: TopRight);
         pause.Bind(Key.Escape, Key.P, Key.GamepadStart);
         // The frame rate sits on a dark chip of its own: bare text was lost against a bright sky.
         var fps = Box(top, "fps", TopRight, new Vector2(-180, -40), new Vector2(190, 60), UiTheme.Glass, 18, TopRight, UiTheme.Edge);
-        Label(fps, "fpsText", "FPS --", Centre, Vector2.Zero, new Vector2(174, 52), 38, UiTheme.Bright).SceneObject.AddComponent<FpsDisplay>();
+        Label(fps, "fpsText", Centre, Vector2.Zero, new Vector2(174, 52), "FPS --", 38, UiTheme.Bright).SceneObject.AddComponent<FpsDisplay>();
         fps.SetActive(false);
     }
 
@@ -450,8 +451,8 @@ public static class RaceSceneContent
         r.ListFolder = folder;
 
         var row = Box(folder, "standingsEntry", Centre, new Vector2(0, -112 + 50 * cars), new Vector2(440, RowHeight), new Color(1, 1, 1, 0.08f), 12);
-        Label(row, Names.vehicleName, "CAR", Centre, new Vector2(-50, 0), new Vector2(300, RowHeight), 30, UiTheme.Bright, TextAlign.Left);
-        Label(row, Names.vehicleNode, "STATUS", Centre, new Vector2(140, 0), new Vector2(140, RowHeight), 26, UiTheme.Go, TextAlign.Right);
+        Label(row, Names.vehicleName, Centre, new Vector2(-50, 0), new Vector2(300, RowHeight), "CAR", 30, UiTheme.Bright, align: TextAlign.Left);
+        Label(row, Names.vehicleNode, Centre, new Vector2(140, 0), new Vector2(140, RowHeight), "STATUS", 26, UiTheme.Go, align: TextAlign.Right);
         row.SetActive(false);
         r.ListTemplate = row;
     }
@@ -468,10 +469,10 @@ public static class RaceSceneContent
             {
                 Root = row,
                 Back = row.GetComponent<Panel>()!,
-                Place = Label(row, "place", "", Centre, new Vector2(-200, 0), new Vector2(40, RowHeight), 30, UiTheme.Amber),
-                Name = Label(row, Names.vehicleName, "", Centre, new Vector2(-50, 0), new Vector2(220, RowHeight), 28, UiTheme.Bright, TextAlign.Left),
-                Mark = Label(row, "you", "", Centre, new Vector2(95, 0), new Vector2(70, RowHeight), 26, UiTheme.Amber),
-                Time = Label(row, "time", "", Centre, new Vector2(178, 0), new Vector2(100, RowHeight), 26, UiTheme.Go, TextAlign.Right),
+                Place = Label(row, "place", Centre, new Vector2(-200, 0), new Vector2(40, RowHeight), "", 30, UiTheme.Amber),
+                Name = Label(row, Names.vehicleName, Centre, new Vector2(-50, 0), new Vector2(220, RowHeight), "", 28, UiTheme.Bright, align: TextAlign.Left),
+                Mark = Label(row, "you", Centre, new Vector2(95, 0), new Vector2(70, RowHeight), "", 26, UiTheme.Amber),
+                Time = Label(row, "time", Centre, new Vector2(178, 0), new Vector2(100, RowHeight), "", 26, UiTheme.Go, align: TextAlign.Right),
             };
         }
         panel.SetActive(false);
@@ -484,10 +485,10 @@ public static class RaceSceneContent
         var p = Box(canvas, name, Centre, new Vector2(120, 0), new Vector2(820, 560), UiTheme.GlassLight, 36, outline: titleColor.WithAlpha(0.8f));
         p.GetComponent<Panel>()!.OutlineWidth = 5;
         Box(p, "band", Top, new Vector2(0, -36), new Vector2(620, 8), titleColor, 4, pivot: new Vector2(0.5f, 1));
-        Label(p, "title", title, Top, new Vector2(0, -60), new Vector2(800, 120), 104, titleColor, pivot: new Vector2(0.5f, 1));
-        Label(p, "line", line, Top, new Vector2(0, -190), new Vector2(780, 50), 34, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 1));
+        Label(p, "title", Top, new Vector2(0, -60), new Vector2(800, 120), title, 104, titleColor, pivot: new Vector2(0.5f, 1));
+        Label(p, "line", Top, new Vector2(0, -190), new Vector2(780, 50), line, 34, UiTheme.Dim, bold: false, pivot: new Vector2(0.5f, 1));
         if (prize != null)
-            Label(p, "prize", prize, Top, new Vector2(0, -250), new Vector2(780, 100), 88, UiTheme.Prize, pivot: new Vector2(0.5f, 1));
+            Label(p, "prize", Top, new Vector2(0, -250), new Vector2(780, 100), prize, 88, UiTheme.Prize, pivot: new Vector2(0.5f, 1));
         p.SetActive(false);
         return p;
     }
@@ -508,7 +509,7 @@ public static class RaceSceneContent
 
         // A lost time trial leaves the race running: a banner, not a full panel.
         var ttRetry = Box(canvas, "timetrial retry", Top, new Vector2(0, -200), new Vector2(760, 210), UiTheme.GlassLight, 28, pivot: new Vector2(0.5f, 1), outline: UiTheme.RaceRed);
-        Label(ttRetry, "title", "BEATEN TO THE LINE", Top, new Vector2(0, -14), new Vector2(740, 70), 56, UiTheme.RaceRed, pivot: new Vector2(0.5f, 1));
+        Label(ttRetry, "title", Top, new Vector2(0, -14), new Vector2(740, 70), "BEATEN TO THE LINE", 56, UiTheme.RaceRed, pivot: new Vector2(0.5f, 1));
         ttRetry.SetActive(false);
         r.TimeTrialPanels = new ModePanels(ttWin, null, null, ttRetry);
 
@@ -520,18 +521,18 @@ public static class RaceSceneContent
         var pause = Fill(canvas, "pauseMenu");
         Paint(pause, UiTheme.Shade).BlocksPointer = true;
         var box = Box(pause, "panel", Centre, Vector2.Zero, new Vector2(640, 760), UiTheme.GlassLight, 36, outline: UiTheme.Edge);
-        Label(box, "title", "PAUSED", Top, new Vector2(0, -40), new Vector2(600, 100), 92, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
+        Label(box, "title", Top, new Vector2(0, -40), new Vector2(600, 100), "PAUSED", 92, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
         if (title.Length > 0)
-            Label(box, "track", title.ToUpperInvariant(), Top, new Vector2(0, -138), new Vector2(600, 40), 30, UiTheme.Amber, pivot: new Vector2(0.5f, 1));
+            Label(box, "track", Top, new Vector2(0, -138), new Vector2(600, 40), title.ToUpperInvariant(), 30, UiTheme.Amber, pivot: new Vector2(0.5f, 1));
         string[] names = { ResumeButton, RestartButton, MainMenuButton, ExitButton };
         string[] captions = { "RESUME", "RESTART", "MAIN MENU", "EXIT" };
         for (int i = 0; i < names.Length; i++)
-            Button(box, names[i], captions[i], Top, new Vector2(0, -200 - i * 100), new Vector2(460, 84), i == 0 ? UiTheme.ButtonHot : UiTheme.ButtonFace, 40, pivot: new Vector2(0.5f, 1));
+            Button(box, names[i], Top, new Vector2(0, -200 - i * 100), new Vector2(460, 84), captions[i], i == 0 ? UiTheme.ButtonHot : UiTheme.ButtonFace, 40, ButtonLook.Race, pivot: new Vector2(0.5f, 1));
 
         var settings = Rect(box, "settings", Bottom, new Vector2(0, 40), new Vector2(560, 120), new Vector2(0.5f, 0));
-        Label(settings, "fpsCaption", "SHOW FPS", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), 28, UiTheme.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        Label(settings, "fpsCaption", new Vector2(0, 1), new Vector2(0, -22), new Vector2(260, 40), "SHOW FPS", 28, UiTheme.Dim, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         Rect(settings, "fpsToggle", new Vector2(1, 1), new Vector2(0, -22), new Vector2(84, 42), new Vector2(1, 0.5f)).AddComponent<Toggle>();
-        Label(settings, "volumeCaption", "VOLUME", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), 28, UiTheme.Dim, TextAlign.Left, pivot: new Vector2(0, 0.5f));
+        Label(settings, "volumeCaption", new Vector2(0, 0), new Vector2(0, 24), new Vector2(200, 40), "VOLUME", 28, UiTheme.Dim, align: TextAlign.Left, pivot: new Vector2(0, 0.5f));
         var volume = Rect(settings, "volume", new Vector2(1, 0), new Vector2(0, 24), new Vector2(320, 20), new Vector2(1, 0.5f)).AddComponent<Slider>();
         volume.minValue = -40;
         volume.maxValue = 0;
@@ -542,11 +543,11 @@ public static class RaceSceneContent
         var confirm = Fill(canvas, "confirmMenu");
         Paint(confirm, UiTheme.Shade).BlocksPointer = true;
         var dialog = Box(confirm, "panel", Centre, Vector2.Zero, new Vector2(1000, 420), UiTheme.GlassLight, 36, outline: UiTheme.RaceRed);
-        Label(dialog, "question", "", Top, new Vector2(0, -50), new Vector2(920, 150), 46, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
-        Button(dialog, ConfirmRestartButton, "RESTART", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, ConfirmMainMenuButton, "MAIN MENU", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, ConfirmExitButton, "EXIT", Bottom, new Vector2(-210, 50), new Vector2(360, 96), UiTheme.ButtonHot, 42, pivot: new Vector2(0.5f, 0));
-        Button(dialog, CancelButton, "CANCEL", Bottom, new Vector2(210, 50), new Vector2(360, 96), UiTheme.ButtonFace, 42, pivot: new Vector2(0.5f, 0));
+        Label(dialog, "question", Top, new Vector2(0, -50), new Vector2(920, 150), "", 46, UiTheme.Bright, pivot: new Vector2(0.5f, 1));
+        Button(dialog, ConfirmRestartButton, Bottom, new Vector2(-210, 50), new Vector2(360, 96), "RESTART", UiTheme.ButtonHot, 42, ButtonLook.Race, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmMainMenuButton, Bottom, new Vector2(-210, 50), new Vector2(360, 96), "MAIN MENU", UiTheme.ButtonHot, 42, ButtonLook.Race, pivot: new Vector2(0.5f, 0));
+        Button(dialog, ConfirmExitButton, Bottom, new Vector2(-210, 50), new Vector2(360, 96), "EXIT", UiTheme.ButtonHot, 42, ButtonLook.Race, pivot: new Vector2(0.5f, 0));
+        Button(dialog, CancelButton, Bottom, new Vector2(210, 50), new Vector2(360, 96), "CANCEL", UiTheme.ButtonFace, 42, ButtonLook.Race, pivot: new Vector2(0.5f, 0));
         confirm.SetActive(false);
         r.ConfirmMenu = confirm;
         // WirePause binds these to the pause manager.
@@ -639,7 +640,7 @@ public static class RaceSceneContent
 
     private static void Collect(SceneObject panel, Action prize, LevelScript? levels, GameManager gm, bool withRetry)
     {
-        var b = Button(panel, panel.Name + CollectSuffix, "COLLECT", Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), UiTheme.ButtonHot, 46, 24, new Vector2(0.5f, 0));
+        var b = Button(panel, panel.Name + CollectSuffix, Bottom, new Vector2(withRetry ? -190 : 0, 44), new Vector2(withRetry ? 340 : 460, 100), "COLLECT", UiTheme.ButtonHot, 46, ButtonLook.Race, radius: 24, pivot: new Vector2(0.5f, 0));
         b.onClick.AddListener(prize);
         if (levels != null) b.onClick.AddListener(levels.Pass);
         b.onClick.AddListener(gm.loadAwakeScene);
@@ -647,7 +648,7 @@ public static class RaceSceneContent
 
     private static void RetryOnly(SceneObject panel, Manager m)
     {
-        var b = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(190, 44), new Vector2(340, 100), UiTheme.ButtonFace, 46, 24, new Vector2(0.5f, 0));
+        var b = Button(panel, panel.Name + RetrySuffix, Bottom, new Vector2(190, 44), new Vector2(340, 100), "RETRY", UiTheme.ButtonFace, 46, ButtonLook.Race, radius: 24, pivot: new Vector2(0.5f, 0));
         b.onClick.AddListener(m.restrtactive);
     }
 
@@ -655,9 +656,9 @@ public static class RaceSceneContent
     {
         var size = small ? new Vector2(300, 80) : new Vector2(340, 100);
         float dy = small ? 24 : 44;
-        var retry = Button(panel, panel.Name + RetrySuffix, "RETRY", Bottom, new Vector2(-190, dy), size, UiTheme.ButtonHot, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        var retry = Button(panel, panel.Name + RetrySuffix, Bottom, new Vector2(-190, dy), size, "RETRY", UiTheme.ButtonHot, small ? 38 : 46, ButtonLook.Race, radius: 22, pivot: new Vector2(0.5f, 0));
         retry.onClick.AddListener(m.restrtactive);
-        var garage = Button(panel, panel.Name + GarageSuffix, "GARAGE", Bottom, new Vector2(190, dy), size, UiTheme.ButtonFace, small ? 38 : 46, 22, new Vector2(0.5f, 0));
+        var garage = Button(panel, panel.Name + GarageSuffix, Bottom, new Vector2(190, dy), size, "GARAGE", UiTheme.ButtonFace, small ? 38 : 46, ButtonLook.Race, radius: 22, pivot: new Vector2(0.5f, 0));
         garage.onClick.AddListener(gm.loadAwakeScene);
     }
 }

@@ -5,7 +5,7 @@ using Redline.Game.data;
 using Redline.Game.frontend;
 using Redline.Game.race;
 using Redline.Platform.Scenes;
-using static Redline.Content.Garage.GarageUi;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Replays;
@@ -111,7 +111,7 @@ public sealed class MapBestReplay : Behaviour
     /// <summary>Puts REPLAY to the right of the records card; the behaviour stays awake off the map screen to bring the player back to it.</summary>
     public static MapBestReplay Build(MapRecordsCard card, Action click)
     {
-        var b = Button(card.SceneObject, ButtonName, Right, new Vector2(16, 0), new Vector2(200, 76), "REPLAY", Secondary, 32, pivot: Left);
+        var b = Button(card.SceneObject, ButtonName, Right, new Vector2(16, 0), new Vector2(200, 76), "REPLAY", Secondary, 32, ButtonLook.Garage, pivot: Left);
         var c = card.SceneObject.Scene!.CreateObject("mapBestReplay").AddComponent<MapBestReplay>();
         c.card = card;
         c.button = b.SceneObject;

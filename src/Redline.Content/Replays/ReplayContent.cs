@@ -6,6 +6,7 @@ using Redline.Platform.Input;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
 using static Redline.Content.Race.HudKit;
+using static Redline.Content.Widgets;
 using static Redline.Content.UiTheme;
 
 namespace Redline.Content.Replays;
@@ -45,7 +46,7 @@ public static class ReplayContent
         foreach (var panel in new[] { r.DragPanels.Win, r.DragPanels.Second, r.DragPanels.Third, r.DragPanels.Retry, r.DuoPanels.Win, r.DuoPanels.Retry, r.TimeTrialPanels.Win, r.TimeUpPanel })
         {
             if (panel == null) continue;
-            var b = Button(panel, panel.Name + ReplaySuffix, "REPLAY", Bottom, new Vector2(0, -18), new Vector2(300, 80), ButtonFace, 38, 22, new Vector2(0.5f, 1));
+            var b = Button(panel, panel.Name + ReplaySuffix, Bottom, new Vector2(0, -18), new Vector2(300, 80), "REPLAY", ButtonFace, 38, ButtonLook.Race, radius: 22, pivot: new Vector2(0.5f, 1));
             b.onClick.AddListener(keeper.watch);
         }
         return viewer;
@@ -61,12 +62,12 @@ public static class ReplayContent
         v.raceCanvas = r.Canvas;
         v.roadHalfWidth = r.Reset.roadHalfWidth;
         v.screen = o;
-        v.title = Label(o, "replayTitle", "", TopLeft, new Vector2(40, -34), new Vector2(1100, 50), 38, Amber, TextAlign.Left, pivot: TopLeft);
+        v.title = Label(o, "replayTitle", TopLeft, new Vector2(40, -34), new Vector2(1100, 50), "", 38, Amber, align: TextAlign.Left, pivot: TopLeft);
         var kph = Box(o, "replaySpeedBox", TopLeft, new Vector2(40, -96), new Vector2(230, 90), Glass, 18, TopLeft, Edge);
         v.kphBox = kph;
-        v.status = Label(kph, "replayKph", "0", Centre, new Vector2(-55, 0), new Vector2(140, 80), 64, Bright, TextAlign.Right);
-        Label(kph, "replayKphUnit", "KM/H", Centre, new Vector2(65, -12), new Vector2(80, 40), 24, Dim, TextAlign.Left, bold: false);
-        v.message = Label(o, "replayMessage", "", Centre, Vector2.Zero, new Vector2(1700, 90), 46, Bright);
+        v.status = Label(kph, "replayKph", Centre, new Vector2(-55, 0), new Vector2(140, 80), "0", 64, Bright, align: TextAlign.Right);
+        Label(kph, "replayKphUnit", Centre, new Vector2(65, -12), new Vector2(80, 40), "KM/H", 24, Dim, align: TextAlign.Left, bold: false);
+        v.message = Label(o, "replayMessage", Centre, Vector2.Zero, new Vector2(1700, 90), "", 46, Bright);
 
         // Leaving and the HUD switch stay on screen with the HUD off.
         var corner = Rect(o, "replayCorner", TopRight, new Vector2(-40, -34), new Vector2(420, 90), TopRight);
@@ -76,7 +77,7 @@ public static class ReplayContent
 
         var bar = Box(o, "replayBar", Bottom, new Vector2(0, 24), new Vector2(1840, 200), Glass, 24, new Vector2(0.5f, 0), Edge);
         v.bar = bar;
-        v.clock = Label(bar, "replayClock", "0:00.0", TopLeft, new Vector2(30, -16), new Vector2(200, 56), 44, Bright, TextAlign.Left, pivot: TopLeft);
+        v.clock = Label(bar, "replayClock", TopLeft, new Vector2(30, -16), new Vector2(200, 56), "0:00.0", 44, Bright, align: TextAlign.Left, pivot: TopLeft);
         var seek = Rect(bar, SeekBar, Top, new Vector2(110, -34), new Vector2(1540, 26), Top).AddComponent<Slider>();
         seek.FillColor = RaceRed;
         // The part still to come must show against the dark glass.
@@ -98,8 +99,8 @@ public static class ReplayContent
         Add(RestartButton, "RESTART", 200, v.Restart, Key.Backspace, Key.GamepadSelect);
         v.viewCaption = Caption(Add(CameraButton, "CHASE", 260, v.NextCamera, Key.C, Key.GamepadX));
         v.carCaption = Caption(Add(CarButton, "CAR", 300, v.NextCar, Key.F, Key.GamepadY));
-        Label(bar, "replayKeys", "SPACE PLAY   LEFT/RIGHT STEP   UP/DOWN SPEED   BACKSPACE RESTART   C CAMERA   F CAR   H HUD   ESC EXIT",
-            Bottom, new Vector2(0, 8), new Vector2(1800, 30), 24, Dim, bold: false, pivot: new Vector2(0.5f, 0));
+        Label(bar, "replayKeys", Bottom,
+            new Vector2(0, 8), new Vector2(1800, 30), "SPACE PLAY   LEFT/RIGHT STEP   UP/DOWN SPEED   BACKSPACE RESTART   C CAMERA   F CAR   H HUD   ESC EXIT", 24, Dim, bold: false, pivot: new Vector2(0.5f, 0));
         v.Wire();
         o.SetActive(false);
         return v;
@@ -107,7 +108,7 @@ public static class ReplayContent
 
     private static Button Control(SceneObject parent, string name, string caption, Vector2 at, float width, Action click, Key[] keys, bool bottom = false)
     {
-        var b = Button(parent, name, caption, bottom ? Bottom : TopRight, at, new Vector2(width, 76), ButtonFace, 34, 18, bottom ? new Vector2(0.5f, 0) : TopRight);
+        var b = Button(parent, name, bottom ? Bottom : TopRight, at, new Vector2(width, 76), caption, ButtonFace, 34, ButtonLook.Race, radius: 18, pivot: bottom ? new Vector2(0.5f, 0) : TopRight);
         b.Bind(keys).onClick.AddListener(click);
         return b;
     }
