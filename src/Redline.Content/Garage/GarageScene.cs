@@ -150,7 +150,7 @@ public static class GarageScene
 
         var levels = scene.CreateObject(GarageNames.LevelManager).AddComponent<LevelManager>();
         levels.buttons = raceButtons;
-        StarterAccess.AddTo(scene, manager, list, levels);
+        StarterAccess.AddTo(scene, levels);
         StorageNotice.AddTo(scene);
     }
 
@@ -320,7 +320,9 @@ public static class GarageScene
         upgrades.onClick.AddListener(audio.clickFx);
 
         var buy = Button(canvas, GarageNames.Buy, BottomRight, new Vector2(-60, 60), new Vector2(380, 124), "BUY", UiTheme.Buy, 60, ButtonLook.Garage, outline: new Color(0.6f, 1f, 0.7f, 0.5f));
-        buy.onClick.AddListener(manager.BuyButton);
+        var purchase = buy.SceneObject.AddComponent<CarPurchase>();
+        purchase.manager = manager;
+        buy.onClick.AddListener(purchase.Buy);
         buy.onClick.AddListener(audio.buyFx);
         manager.buyButton = buy.SceneObject;
         var notice = CardBox(canvas, GarageNames.BuyNotice, BottomRight, new Vector2(-60, 200), new Vector2(380, 70));

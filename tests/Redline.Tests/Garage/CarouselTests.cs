@@ -78,6 +78,21 @@ public class CarouselTests
         Assert.False(g.Shown(GarageNames.BuyNotice));
     }
 
+    [Fact]
+    public void A_balance_below_zero_still_takes_the_free_car_and_keeps_its_balance()
+    {
+        var prefs = PreferencesStore.InMemory();
+        prefs.SetInt(Keys.currency, -50);
+        var g = new GarageRig(prefs: prefs);
+        g.OpenCarSelection();
+        g.Click(GarageNames.Buy);
+        Assert.Equal("Rookie", prefs.GetString("Rookie"));
+        Assert.Equal(-50, prefs.GetInt(Keys.currency));
+        Assert.Equal("Owned", g.Text(GarageNames.CarInfo));
+        Assert.True(g.Shown(GarageNames.Start));
+        Assert.False(g.Shown(GarageNames.BuyNotice));
+    }
+
     [Theory]
     [InlineData(Platform.Input.Key.Right, Platform.Input.Key.Left)]
     public void The_arrow_keys_change_the_car(Platform.Input.Key next, Platform.Input.Key previous)
