@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Raylib_cs;
-using Redline.Platform.Audio;
 using Redline.Platform.Host;
 using Redline.Platform.Scenes;
 using Redline.Platform.Storage;
@@ -203,83 +201,6 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// raylib crashes when its window system fails to start, so the display and the OpenGL library are
-    /// tried here first. The test connection stays open until the window is up: a bare X server (Xvfb)
-    /// resets when its last client leaves, and the window would race that reset.
-    /// </summary>
-    private sealed unsafe class DisplayCheck : IDisposable
-    {
-        private nint _x11, _display, _close;
-
-        public string? Problem { get; }
-        /// <summary>The X screen's size in pixels, when the display told it.</summary>
-        public (int W, int H)? ScreenSize { get; }
-
-        public DisplayCheck()
-        {
-            if (!NativeLibrary.TryLoad("libX11.so.6", out _x11)) { Problem = "the X11 client library (libX11.so.6) is not installed."; return; }
-            if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _close)) return;
-            _display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (_display == 0) { Problem = $"the display {Environment.GetEnvironmentVariable("DISPLAY")} could not be opened."; return; }
-            if (NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var defScreen) &&
-                NativeLibrary.TryGetExport(_x11, "XDisplayWidth", out var width) &&
-                NativeLibrary.TryGetExport(_x11, "XDisplayHeight", out var height))
-            {
-                int screen = ((delegate* unmanaged<nint, int>)defScreen)(_display);
-                ScreenSize = (((delegate* unmanaged<nint, int, int>)width)(_display, screen), ((delegate* unmanaged<nint, int, int>)height)(_display, screen));
-            }
-            Problem = ProbeGl();
-        }
-
-        /// <summary>
-        /// Asks GLX for an OpenGL 3.3 core context, as the window will; a driver that cannot give one
-        /// makes raylib crash instead of failing.
-        /// </summary>
-        private string? ProbeGl()
-        {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "no OpenGL driver (libGL.so.1) is installed.";
-            // libGL stays loaded: Mesa does not survive being unloaded once it made a context.
-            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) ||
-                !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc) ||
-                !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy) ||
-                !NativeLibrary.TryGetExport(_x11, "XSetErrorHandler", out var setHandler) ||
-                !NativeLibrary.TryGetExport(_x11, "XSync", out var sync) ||
-                !NativeLibrary.TryGetExport(_x11, "XFree", out var xfree) ||
-                !NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var defScreen))
-                return null; // an unusual GL library: let the window try
-            var name = "glXCreateContextAttribsARB\0"u8;
-            nint create;
-            fixed (byte* n = name) create = ((delegate* unmanaged<byte*, nint>)getProc)(n);
-            if (create == 0) return "the OpenGL driver cannot make an OpenGL 3.3 context.";
-
-            int screen = ((delegate* unmanaged<nint, int>)defScreen)(_display);
-            int* fbAttribs = stackalloc int[] { 0x8012, 1, 0x8010, 1, 0x8011, 1, 5, 1, 0 }; // renderable, window, RGBA, double-buffered
-            int count = 0;
-            nint* configs = ((delegate* unmanaged<nint, int, int*, int*, nint*>)choose)(_display, screen, fbAttribs, &count);
-            if (configs == null || count == 0) return "the OpenGL driver offers no usable framebuffer on this display.";
-            // An X error here would end the process through Xlib's default handler; ignore it instead.
-            var old = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setHandler)(&IgnoreXError);
-            int* ctxAttribs = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 1, 0 }; // 3.3 core
-            nint ctx = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(_display, configs[0], 0, 1, ctxAttribs);
-            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
-            if (ctx != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(_display, ctx);
-            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
-            ((delegate* unmanaged<nint, nint>)setHandler)(old);
-            ((delegate* unmanaged<void*, int>)xfree)(configs);
-            return ctx == 0 ? "the OpenGL driver cannot make an OpenGL 3.3 context (a GPU driver or Mesa is needed)." : null;
-        }
-
-        [UnmanagedCallersOnly]
-        private static int IgnoreXError(nint display, nint errorEvent) => 0;
-
-        public void Dispose()
-        {
-            if (_display != 0) ((delegate* unmanaged<nint, int>)_close)(_display);
-            _display = 0; // libX11 stays loaded, like libGL, which needs it
-        }
-    }
-
     /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
     private static void AutoDrive(Engine engine)
     {
@@ -317,71 +238,4 @@ public static class Program
         }
         catch (Exception w) when (w is IOException or UnauthorizedAccessException) { return $" (the details could not be written to {path}: {w.Message})"; }
     }
-}
-
-/// <summary>The sound device: the engine's software mix streamed through raylib. With no device the game runs silent.</summary>
-internal sealed unsafe class AudioDevice : IAudioOutput
-{
-    private const int SampleRate = 44100;
-    private const int BufferFrames = 2048; // ~46 ms per half of raylib's double buffer
-    private readonly SoftwareMixer _mixer = new();
-    private readonly float[] _buffer = new float[BufferFrames * 2];
-    private AudioStream _stream;
-
-    public bool IsOpen { get; private set; }
-
-    public bool Open()
-    {
-        QuietAlsa();
-        try
-        {
-            Raylib.InitAudioDevice();
-            IsOpen = Raylib.IsAudioDeviceReady();
-            if (!IsOpen) return false;
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
-            if (!Raylib.IsAudioStreamValid(_stream)) { Raylib.CloseAudioDevice(); IsOpen = false; return false; }
-            Raylib.PlayAudioStream(_stream);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
-        {
-            IsOpen = false;
-        }
-        return IsOpen;
-    }
-
-    /// <summary>Refills whichever halves of the stream the device has played since the last frame.</summary>
-    public void Pump(Engine engine)
-    {
-        if (!IsOpen) return;
-        for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
-        {
-            int frames = _mixer.Render(engine, _buffer, SampleRate);
-            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
-        }
-    }
-
-    public void Close()
-    {
-        if (!IsOpen) return;
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
-        IsOpen = false;
-    }
-
-    // ALSA prints a dozen lines to stderr when the machine has no sound card; the game says it in one.
-    private static void QuietAlsa()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
-            if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
-                ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
-    }
-
-    [UnmanagedCallersOnly]
-    private static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
 }
