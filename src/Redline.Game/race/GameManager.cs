@@ -171,27 +171,12 @@ public class GameManager : Behaviour, IGearDisplay
     {
         if (RR == null) return;
         if (RR.hasFinished) displayArray();
-        writeNumber(kph, RR.KPH, ref shownKph);
+        ReadoutText.Write(kph, RR.KPH, ref shownKph);
         updateNeedle();
         nitrusUI();
         coundDownTimer();
         // Twice the tilt, held to a full steering command: a device tilted past half a g asks no more.
         if (iManager != null && playerDrives) iManager.horizontal = Math.Clamp(2 * Engine.Input.Acceleration.X, -1f, 1f);
-    }
-
-    /// <summary>Rounds to the nearest whole number, halves away from zero, as every readout shows it.</summary>
-    public static int WholeNumber(float value) => (int)MathF.Round(value, MidpointRounding.AwayFromZero);
-
-    // The texts of the numbers the readouts show, made once, so a changing speed makes no garbage.
-    private static readonly string[] Numbers = Enumerable.Range(0, 1000).Select(i => i.ToString()).ToArray();
-
-    private static void writeNumber(TextLabel? label, float value, ref int shown)
-    {
-        if (label == null) return;
-        int v = WholeNumber(value);
-        if (v == shown) return;
-        shown = v;
-        label.text = v >= 0 && v < Numbers.Length ? Numbers[v] : v.ToString();
     }
 
     public void updateNeedle()
@@ -222,8 +207,8 @@ public class GameManager : Behaviour, IGearDisplay
         if (timeLeftText == null) return;
         // "GO!" comes with the release: a player who presses at "GO!" goes at once. Until then the last
         // number, 1, stays up.
-        if (timeLeft > 1) writeNumber(timeLeftText, timeLeft, ref shownCount);
-        else if (timeLeft > 0) writeNumber(timeLeftText, 1, ref shownCount);
+        if (timeLeft > 1) ReadoutText.Write(timeLeftText, timeLeft, ref shownCount);
+        else if (timeLeft > 0) ReadoutText.Write(timeLeftText, 1, ref shownCount);
         else
         {
             // Past the numbers: forget the last one so a content-set timeLeft that climbs again redraws it.
