@@ -1,8 +1,8 @@
 using System.Numerics;
+using Redline.Content.Race;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 using Redline.Platform.UI;
-using Redline.Content.Race;
 
 namespace Redline.Content;
 
