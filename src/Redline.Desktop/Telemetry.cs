@@ -57,6 +57,8 @@ internal sealed class Telemetry
     private string Describe()
     {
         var e = _engine;
+        // The layout as the frame ends: the one made for its input still holds what its handlers hid or showed.
+        e.Ui.UpdateLayout(e.Input.ScreenSize);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
