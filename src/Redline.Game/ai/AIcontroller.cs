@@ -122,10 +122,18 @@ public class AIcontroller : Behaviour
     private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
 
     // The wheels' revs are not measured here, so the revs' target stays at 1000 and `reverse` never changes.
-    private void calculateEnginePower() =>
-        Drivetrain.calculateEnginePower(rigidbody!, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
-            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
-            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
+    private void calculateEnginePower()
+    {
+        var s = new DrivetrainState
+        {
+            body = rigidbody!, wheels = wheels, enginePower = enginePower, gears = gears, gearChangeSpeed = gearChangeSpeed,
+            maxRPM = maxRPM, minRPM = minRPM, smoothTime = smoothTime, drive = (int)drive, powerFactor = 1f,
+            vertical = vertical, wheelsRPM = wheelsRPM, lastValue = lastValue, reverse = reverse, deltaTime = Time.DeltaTime,
+            engineRPM = engineRPM, flag = flag, test = test, totalPower = totalPower, brakPower = brakPower, KPH = KPH, gearNum = gearNum,
+        };
+        Drivetrain.calculateEnginePower(ref s);
+        (engineRPM, flag, test, totalPower, brakPower, KPH, gearNum) = (s.engineRPM, s.flag, s.test, s.totalPower, s.brakPower, s.KPH, s.gearNum);
+    }
 
     private void AIDrive()
     {

@@ -142,9 +142,15 @@ public class controller : Behaviour
     private void calculateEnginePower()
     {
         wheelRPM();
-        bool shifted = Drivetrain.calculateEnginePower(rigidbody, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
-            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
-            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum, powerFactor);
+        var s = new DrivetrainState
+        {
+            body = rigidbody, wheels = wheels, enginePower = enginePower, gears = gears, gearChangeSpeed = gearChangeSpeed,
+            maxRPM = maxRPM, minRPM = minRPM, smoothTime = smoothTime, drive = (int)drive, powerFactor = powerFactor,
+            vertical = vertical, wheelsRPM = wheelsRPM, lastValue = lastValue, reverse = reverse, deltaTime = Time.DeltaTime,
+            engineRPM = engineRPM, flag = flag, test = test, totalPower = totalPower, brakPower = brakPower, KPH = KPH, gearNum = gearNum,
+        };
+        bool shifted = Drivetrain.calculateEnginePower(ref s);
+        (engineRPM, flag, test, totalPower, brakPower, KPH, gearNum) = (s.engineRPM, s.flag, s.test, s.totalPower, s.brakPower, s.KPH, s.gearNum);
         if (shifted && !CompareTag(Tags.AI)) manager?.changeGear();
     }
 

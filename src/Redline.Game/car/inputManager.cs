@@ -41,7 +41,7 @@ public class inputManager : Behaviour
         vertical = input.GetAxis("Vertical");
         horizontal = input.GetAxis("Horizontal");
         handbrake = input.GetAxis("Jump") != 0;
-        boosting = input.GetKey(Key.LeftShift);
+        boosting = input.GetAction(InputAction.Nitrous);
     }
 
     public void AIDrive()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Game.data;
 using Redline.Platform.Host;
 using Redline.Platform.Input;
 using Redline.Platform.Scenes;
@@ -43,7 +44,9 @@ public sealed class MenuNavigationTests
                 m.Gas.heldControl = true;
                 m.Gas.onPress.AddListener(() => m.GasPresses++);
             }
-        })).Start("menu");
+        }));
+        m.Host.Engine.Input.Controls = DefaultControls.Map;
+        m.Host.Start("menu");
         m.Host.Step();
         return m;
     }

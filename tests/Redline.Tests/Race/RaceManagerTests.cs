@@ -142,11 +142,15 @@ public class RaceManagerTests
         f.Steps(1);
         var im = f.Manager.iManager;
 
+        // The pedals' handlers leave their state for the player's driver, which writes it on the next step.
         f.Host.Press(RaceSceneContent.AccelerateButton);
+        f.Steps(1);
         Assert.Equal(1f, im.vertical);
         f.Host.Press(RaceSceneContent.BrakeButton);
+        f.Steps(1);
         Assert.Equal(-1f, im.vertical); // the last handler called wins
         f.Host.Release(RaceSceneContent.AccelerateButton);
+        f.Steps(1);
         Assert.Equal(0f, im.vertical);
         f.Host.Release(RaceSceneContent.BrakeButton);
 
