@@ -178,22 +178,24 @@ public sealed class UiSystem
             var keys = b.Bindings;
             for (int k = 0; k < keys.Count; k++)
             {
-                ulong bit = 1UL << (int)keys[k];
-                bool down = held ? input.GetKey(keys[k]) : input.GetKeyDown(keys[k]);
-                bool up = held ? !input.GetKey(keys[k]) : input.GetKeyUp(keys[k]);
-                if (down && (b.KeysHeld & bit) == 0) { b.KeysHeld |= bit; b.Press(); }
-                else if (up && (b.KeysHeld & bit) != 0) { b.KeysHeld &= ~bit; b.Release(click: true); }
+                var key = keys[k];
+                Follow(b, ref b.KeysHeld, (int)key, held ? input.GetKey(key) : input.GetKeyDown(key), held ? !input.GetKey(key) : input.GetKeyUp(key));
             }
             var actions = b.Actions;
             for (int k = 0; k < actions.Count; k++)
             {
-                ulong bit = 1UL << (int)actions[k];
-                bool down = held ? input.GetAction(actions[k]) : input.GetActionDown(actions[k]);
-                bool up = held ? !input.GetAction(actions[k]) : input.GetActionUp(actions[k]);
-                if (down && (b.ActionsHeld & bit) == 0) { b.ActionsHeld |= bit; b.Press(); }
-                else if (up && (b.ActionsHeld & bit) != 0) { b.ActionsHeld &= ~bit; b.Release(click: true); }
+                var a = actions[k];
+                Follow(b, ref b.ActionsHeld, (int)a, held ? input.GetAction(a) : input.GetActionDown(a), held ? !input.GetAction(a) : input.GetActionUp(a));
             }
         }
+    }
+
+    // One binding of a button: its bit in the held set goes on with a press and off with a release.
+    private static void Follow(Button b, ref ulong heldBits, int index, bool down, bool up)
+    {
+        ulong bit = 1UL << index;
+        if (down && (heldBits & bit) == 0) { heldBits |= bit; b.Press(); }
+        else if (up && (heldBits & bit) != 0) { heldBits &= ~bit; b.Release(click: true); }
     }
 
     private void ProcessNavigation(InputState input)
