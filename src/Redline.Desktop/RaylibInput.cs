@@ -56,7 +56,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         raw.PointerTapped = presses > 0 && releases > 0 && !raw.PointerDown
             && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left)
             && Raylib.IsCursorOnScreen();
-        raw.Tilt = null; // a desktop has no tilt sensor: the steering stands in for it
+        raw.Tilt = null; // a desktop has no tilt sensor: the player steers with the steer actions
     }
 
     private void PollPad(RawInput raw)

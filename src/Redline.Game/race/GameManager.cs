@@ -27,7 +27,8 @@ public class vehicle
 /// <summary>
 /// Runs one race: places the selected car at the start, holds every car through the countdown, drives
 /// the race screen (speed, rev needle, nitrous, gear, position) and the standings, and carries the
-/// handlers of the on-screen controls, the garage return and the prizes.
+/// handlers of the on-screen controls (their state is the player's driver's to write), the garage
+/// return and the prizes.
 /// </summary>
 public class GameManager : Behaviour, IGearDisplay
 {
