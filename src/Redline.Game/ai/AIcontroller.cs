@@ -124,13 +124,11 @@ public class AIcontroller : Behaviour
     // The wheels' revs are not measured here, so the revs' target stays at 1000 and `reverse` never changes.
     private void calculateEnginePower()
     {
-        var s = new DrivetrainState
-        {
-            body = rigidbody!, wheels = wheels, enginePower = enginePower, gears = gears, gearChangeSpeed = gearChangeSpeed,
-            maxRPM = maxRPM, minRPM = minRPM, smoothTime = smoothTime, drive = (int)drive, powerFactor = 1f,
-            vertical = vertical, wheelsRPM = wheelsRPM, lastValue = lastValue, reverse = reverse, deltaTime = Time.DeltaTime,
-            engineRPM = engineRPM, flag = flag, test = test, totalPower = totalPower, brakPower = brakPower, KPH = KPH, gearNum = gearNum,
-        };
+        DrivetrainState s = default;
+        s.body = rigidbody!; s.wheels = wheels; s.enginePower = enginePower; s.gears = gears; s.gearChangeSpeed = gearChangeSpeed;
+        s.maxRPM = maxRPM; s.minRPM = minRPM; s.smoothTime = smoothTime; s.drive = (int)drive; s.powerFactor = 1f;
+        s.vertical = vertical; s.wheelsRPM = wheelsRPM; s.lastValue = lastValue; s.reverse = reverse; s.deltaTime = Time.DeltaTime;
+        s.engineRPM = engineRPM; s.flag = flag; s.test = test; s.totalPower = totalPower; s.brakPower = brakPower; s.KPH = KPH; s.gearNum = gearNum;
         Drivetrain.calculateEnginePower(ref s);
         (engineRPM, flag, test, totalPower, brakPower, KPH, gearNum) = (s.engineRPM, s.flag, s.test, s.totalPower, s.brakPower, s.KPH, s.gearNum);
     }
