@@ -3,13 +3,13 @@ using Redline.Platform.Input;
 
 namespace Redline.Desktop;
 
-/// <summary>One driving action the player can bind: its engine keys and its factory keys.</summary>
+/// <summary>One driving action the player can bind: the action it holds, its engine keys and its factory keys.</summary>
 public sealed record DriveAction(
     string Id,
     string Caption,
-    // The engine key a bound key or button turns into when it is not one of the action's own keys.
-    Key Canonical,
-    // Engine keys that already mean this action in a race (the pedal, pause and reset bindings, the steering axis).
+    // What a bound key or button holds when it is not one of the action's own keys.
+    InputAction Action,
+    // Engine keys that already mean this action in a race (the game's own meaning of its keys).
     Key[] EngineKeys,
     KeyboardKey Key1,
     KeyboardKey Key2,
@@ -32,15 +32,15 @@ public sealed class KeyBindings
 
     public static readonly DriveAction[] Actions =
     {
-        new("accelerate", "ACCELERATE", Key.W, new[] { Key.W, Key.Up, Key.GamepadRightBumper }, KeyboardKey.W, KeyboardKey.Up, GamepadButton.RightTrigger1),
-        new("brake", "BRAKE / REVERSE", Key.S, new[] { Key.S, Key.Down, Key.GamepadLeftBumper }, KeyboardKey.S, KeyboardKey.Down, GamepadButton.LeftTrigger1),
-        new("steerLeft", "STEER LEFT", Key.A, new[] { Key.A, Key.Left }, KeyboardKey.A, KeyboardKey.Left, GamepadButton.Unknown),
-        new("steerRight", "STEER RIGHT", Key.D, new[] { Key.D, Key.Right }, KeyboardKey.D, KeyboardKey.Right, GamepadButton.Unknown),
-        new("handbrake", "HANDBRAKE", Key.Space, new[] { Key.Space, Key.GamepadX }, KeyboardKey.Space, KeyboardKey.Null, GamepadButton.RightFaceLeft),
-        new("nitrous", "NITROUS", Key.LeftShift, new[] { Key.LeftShift, Key.GamepadY }, KeyboardKey.LeftShift, KeyboardKey.Null, GamepadButton.RightFaceUp),
-        new("pause", "PAUSE", Key.P, new[] { Key.P, Key.GamepadStart }, KeyboardKey.P, KeyboardKey.Null, GamepadButton.MiddleRight),
+        new("accelerate", "ACCELERATE", InputAction.Accelerate, new[] { Key.W, Key.Up, Key.GamepadRightBumper }, KeyboardKey.W, KeyboardKey.Up, GamepadButton.RightTrigger1),
+        new("brake", "BRAKE / REVERSE", InputAction.Brake, new[] { Key.S, Key.Down, Key.GamepadLeftBumper }, KeyboardKey.S, KeyboardKey.Down, GamepadButton.LeftTrigger1),
+        new("steerLeft", "STEER LEFT", InputAction.SteerLeft, new[] { Key.A, Key.Left }, KeyboardKey.A, KeyboardKey.Left, GamepadButton.Unknown),
+        new("steerRight", "STEER RIGHT", InputAction.SteerRight, new[] { Key.D, Key.Right }, KeyboardKey.D, KeyboardKey.Right, GamepadButton.Unknown),
+        new("handbrake", "HANDBRAKE", InputAction.Handbrake, new[] { Key.Space, Key.GamepadX }, KeyboardKey.Space, KeyboardKey.Null, GamepadButton.RightFaceLeft),
+        new("nitrous", "NITROUS", InputAction.Nitrous, new[] { Key.LeftShift, Key.GamepadY }, KeyboardKey.LeftShift, KeyboardKey.Null, GamepadButton.RightFaceUp),
+        new("pause", "PAUSE", InputAction.Pause, new[] { Key.P, Key.GamepadStart }, KeyboardKey.P, KeyboardKey.Null, GamepadButton.MiddleRight),
         // Puts the car back on the road.
-        new("reset", "RESET CAR", Key.R, new[] { Key.R, Key.GamepadSelect }, KeyboardKey.R, KeyboardKey.Null, GamepadButton.MiddleLeft),
+        new("reset", "RESET CAR", InputAction.Reset, new[] { Key.R, Key.GamepadSelect }, KeyboardKey.R, KeyboardKey.Null, GamepadButton.MiddleLeft),
     };
 
     /// <summary>Keys the menus need whatever the bindings say: they cannot be bound.</summary>
@@ -81,13 +81,15 @@ public sealed class KeyBindings
         [GamepadButton.LeftThumb] = "LS", [GamepadButton.RightThumb] = "RS",
     };
 
-    private static readonly HashSet<Key> DrivingKeys = Actions.SelectMany(a => a.EngineKeys.Append(a.Canonical)).ToHashSet();
+    private static readonly HashSet<Key> DrivingKeys = Actions.SelectMany(a => a.EngineKeys).ToHashSet();
 
     private readonly KeyboardKey[,] _keys = new KeyboardKey[Actions.Length, KeySlots];
     private readonly GamepadButton[] _pads = new GamepadButton[Actions.Length];
     // Lookup tables by raylib code, rebuilt on every change: index 0 for a race, 1 for the menus.
     private readonly Key[][] _keyTargets = { new Key[MaxKeyCode + 1], new Key[MaxKeyCode + 1] };
     private readonly Key[][] _padTargets = { new Key[MaxPad + 1], new Key[MaxPad + 1] };
+    private readonly InputAction[][] _keyActions = { new InputAction[MaxKeyCode + 1], new InputAction[MaxKeyCode + 1] };
+    private readonly InputAction[][] _padActions = { new InputAction[MaxPad + 1], new InputAction[MaxPad + 1] };
 
     private static readonly int MaxKeyCode = AllKeys.Max(k => (int)k);
     private static readonly int MaxPad = AllPadButtons.Max(b => (int)b);
@@ -215,6 +217,10 @@ public sealed class KeyBindings
     public Key KeyTarget(KeyboardKey k, bool menus) => (int)k >= 0 && (int)k <= MaxKeyCode ? _keyTargets[menus ? 1 : 0][(int)k] : Key.None;
     public Key PadTarget(GamepadButton b, bool menus) => (int)b >= 0 && (int)b <= MaxPad ? _padTargets[menus ? 1 : 0][(int)b] : Key.None;
 
+    /// <summary>The action a keyboard key holds by its binding alone, when its engine key does not already mean it (None otherwise).</summary>
+    public InputAction KeyAction(KeyboardKey k, bool menus) => (int)k >= 0 && (int)k <= MaxKeyCode ? _keyActions[menus ? 1 : 0][(int)k] : InputAction.None;
+    public InputAction PadAction(GamepadButton b, bool menus) => (int)b >= 0 && (int)b <= MaxPad ? _padActions[menus ? 1 : 0][(int)b] : InputAction.None;
+
     private void Changed()
     {
         Version++;
@@ -222,34 +228,37 @@ public sealed class KeyBindings
         {
             Array.Clear(_keyTargets[m]);
             Array.Clear(_padTargets[m]);
+            Array.Clear(_keyActions[m]);
+            Array.Clear(_padActions[m]);
         }
         foreach (var k in AllKeys)
         {
             var own = OwnKey.GetValueOrDefault(k, Key.None);
             int bound = ActionOfKey(k);
-            _keyTargets[0][(int)k] = Target(own, bound, menus: false);
-            _keyTargets[1][(int)k] = Target(own, bound, menus: true);
+            for (int m = 0; m < 2; m++)
+                (_keyTargets[m][(int)k], _keyActions[m][(int)k]) = Target(own, bound, menus: m == 1);
         }
         foreach (var b in AllPadButtons)
         {
             var own = OwnPad.GetValueOrDefault(b, Key.None);
             int bound = ActionOfPad(b);
-            _padTargets[0][(int)b] = Target(own, bound, menus: false);
-            _padTargets[1][(int)b] = Target(own, bound, menus: true);
+            for (int m = 0; m < 2; m++)
+                (_padTargets[m][(int)b], _padActions[m][(int)b]) = Target(own, bound, menus: m == 1);
         }
     }
 
     // In the menus a key keeps its own meaning (arrows walk, Escape goes back). In a race a bound key is
-    // its action (its own key if that already means the action), and an unbound driving key is nothing.
-    private static Key Target(Key own, int action, bool menus)
+    // its own key if that already means the action, else it holds the action itself; an unbound driving
+    // key is nothing.
+    private static (Key Key, InputAction Action) Target(Key own, int action, bool menus)
     {
-        if (menus && own != Key.None) return own;
+        if (menus && own != Key.None) return (own, InputAction.None);
         if (action >= 0)
         {
             var a = Actions[action];
-            return Array.IndexOf(a.EngineKeys, own) >= 0 ? own : a.Canonical;
+            return Array.IndexOf(a.EngineKeys, own) >= 0 ? (own, InputAction.None) : (Key.None, a.Action);
         }
-        return DrivingKeys.Contains(own) ? Key.None : own;
+        return (DrivingKeys.Contains(own) ? Key.None : own, InputAction.None);
     }
 
     public int ActionOfKey(KeyboardKey k)

@@ -136,6 +136,8 @@ public static class Program
         // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
         // the shader come up; its objects are built on this thread once the window is up.
         var engine = new Engine(builds, prefs, Log);
+        // The keys' meanings from the first frame, whichever scene comes first (a development scene too).
+        engine.Input.Controls = Redline.Game.data.DefaultControls.Map;
         QuitSignals.Attach(engine);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
         if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);

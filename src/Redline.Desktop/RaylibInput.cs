@@ -4,7 +4,7 @@ using Redline.Platform.Input;
 
 namespace Redline.Desktop;
 
-/// <summary>Keyboard, gamepad, mouse and touch from raylib, mapped onto the engine's keys, sticks and pointer.</summary>
+/// <summary>Keyboard, gamepad, mouse and touch from raylib, mapped onto the engine's keys and actions, sticks and pointer.</summary>
 internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private const float StickDeadZone = 0.15f;
@@ -31,11 +31,12 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     {
         var keys = raw.Keys;
         Array.Clear(keys);
+        Array.Clear(raw.Actions);
         raw.StickHorizontal = 0; raw.StickVertical = 0;
         // While the options screen waits for a key to bind, nothing else hears the keys.
         if (_settings?.PollCapture() != true)
         {
-            PollKeys(keys, _inMenus());
+            PollKeys(raw, _inMenus());
             if (Raylib.IsGamepadAvailable(0)) PollPad(raw);
         }
 
@@ -55,13 +56,13 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         raw.PointerTapped = presses > 0 && releases > 0 && !raw.PointerDown
             && !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left)
             && Raylib.IsCursorOnScreen();
-        raw.Tilt = null; // a desktop has no tilt sensor: the steering stands in for it
+        raw.Tilt = null; // a desktop has no tilt sensor: the player steers with the steer actions
     }
 
     private void PollPad(RawInput raw)
     {
         var keys = raw.Keys;
-        PollPadButtons(keys, _inMenus());
+        PollPadButtons(raw, _inMenus());
 
         float sx = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         float sy = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -88,29 +89,36 @@ internal sealed class RaylibInput : IInputSource, IDisposable
 
     // ---- through the player's bindings ----------------------------------------------------------
 
-    private void PollKeys(bool[] keys, bool menus)
+    private void PollKeys(RawInput raw, bool menus)
     {
         var all = KeyBindings.AllKeys;
         for (int i = 0; i < all.Length; i++)
-        {
-            var to = _bindings.KeyTarget(all[i], menus);
-            if (to != Key.None && Raylib.IsKeyDown(all[i]) && _settings?.Swallowed(all[i]) != true) keys[(int)to] = true;
-        }
+            if (Raylib.IsKeyDown(all[i])) Hold(raw, all[i], menus);
         // A tap shorter than a frame arrives as a press and a release in one poll; it still counts for one frame.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var to = _bindings.KeyTarget((KeyboardKey)k, menus);
-            if (to != Key.None && _settings?.Swallowed((KeyboardKey)k) != true) keys[(int)to] = true;
-        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Hold(raw, (KeyboardKey)k, menus);
     }
 
-    private void PollPadButtons(bool[] keys, bool menus)
+    // A key sets its engine key, or holds its action when its binding alone gives it one.
+    private void Hold(RawInput raw, KeyboardKey k, bool menus)
+    {
+        var key = _bindings.KeyTarget(k, menus);
+        var action = _bindings.KeyAction(k, menus);
+        if ((key == Key.None && action == InputAction.None) || _settings?.Swallowed(k) == true) return;
+        if (key != Key.None) raw.Keys[(int)key] = true;
+        if (action != InputAction.None) raw.Actions[(int)action] = true;
+    }
+
+    private void PollPadButtons(RawInput raw, bool menus)
     {
         var all = KeyBindings.AllPadButtons;
         for (int i = 0; i < all.Length; i++)
         {
-            var to = _bindings.PadTarget(all[i], menus);
-            if (to != Key.None && Raylib.IsGamepadButtonDown(0, all[i]) && _settings?.Swallowed(all[i]) != true) keys[(int)to] = true;
+            if (!Raylib.IsGamepadButtonDown(0, all[i])) continue;
+            var key = _bindings.PadTarget(all[i], menus);
+            var action = _bindings.PadAction(all[i], menus);
+            if ((key == Key.None && action == InputAction.None) || _settings?.Swallowed(all[i]) == true) continue;
+            if (key != Key.None) raw.Keys[(int)key] = true;
+            if (action != InputAction.None) raw.Actions[(int)action] = true;
         }
     }
 

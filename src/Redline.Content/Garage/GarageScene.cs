@@ -101,6 +101,7 @@ public static class GarageScene
     public static void Build(Scene scene, SceneObject[] roster, IDesktopSettings? settings = null)
     {
         var engine = scene.Engine!;
+        engine.Input.Controls = DefaultControls.Map;
         BuildShowroom(scene);
 
         // The camera keeps one rotation; its two marks lie so that the car stays framed at both.

@@ -110,7 +110,7 @@ public sealed class PlayerReset : Behaviour
         if (polledFrame == frame) return;
         polledFrame = frame;
         var keys = Engine.Input;
-        if (keys.GetKeyDown(Key.R) || keys.GetKeyDown(Key.GamepadSelect)) Ask();
+        if (keys.GetActionDown(InputAction.Reset)) Ask();
     }
 
     /// <summary>A recorded request, for the step it was heard on; the time scale has been checked when it was recorded.</summary>

@@ -103,6 +103,7 @@ public static class RaceSceneContent
 
     public static RaceScene Build(Scene scene, RaceSetup setup)
     {
+        if (scene.Engine != null) scene.Engine.Input.Controls = DefaultControls.Map;
         var r = new RaceScene();
         int minutes = Math.Max(0, setup.TimeTrialMinutes);
         int seconds = Math.Max(0, setup.TimeTrialSeconds);
@@ -158,6 +159,7 @@ public static class RaceSceneContent
         var managerObject = scene.CreateObject(ManagerObjectName);
         managerObject.Tag = Tags.gameManager;
         var gm = managerObject.AddComponent<GameManager>();
+        managerObject.AddComponent<PlayerDriver>().manager = gm;
         var levels = managerObject.AddComponent<LevelScript>();
         gm.list = r.Roster;
         gm.neeedle = r.Needle;
@@ -426,7 +428,7 @@ public static class RaceSceneContent
         var top = Fill(canvas, "topBar");
         r.TopBar = top;
         var pause = Button(top, PauseButton, TopRight, new Vector2(-40, -40), new Vector2(120, 120), "II", UiTheme.GlassLight, 56, ButtonLook.Race, radius: 26, pivot: TopRight);
-        pause.Bind(Key.Escape, Key.P, Key.GamepadStart);
+        pause.Bind(Key.Escape).Bind(InputAction.Pause);
         // The frame rate sits on a dark chip of its own: bare text was lost against a bright sky.
         var fps = Box(top, "fps", TopRight, new Vector2(-180, -40), new Vector2(190, 60), UiTheme.Glass, 18, TopRight, UiTheme.Edge);
         Label(fps, "fpsText", Centre, Vector2.Zero, new Vector2(174, 52), "FPS --", 38, UiTheme.Bright).SceneObject.AddComponent<FpsDisplay>();
@@ -565,19 +567,19 @@ public static class RaceSceneContent
     private static void WireControls(RaceScene r, GameManager gm)
     {
         var c = r.Controls;
-        var gas = ButtonIn(c, AccelerateButton).Bind(Key.W, Key.Up, Key.GamepadRightBumper);
+        var gas = ButtonIn(c, AccelerateButton).Bind(InputAction.Accelerate);
         gas.heldControl = true;
         gas.onPress.AddListener(gm.accelerationDown);
         gas.onRelease.AddListener(gm.accelerationUp);
-        var brake = ButtonIn(c, BrakeButton).Bind(Key.S, Key.Down, Key.GamepadLeftBumper);
+        var brake = ButtonIn(c, BrakeButton).Bind(InputAction.Brake);
         brake.heldControl = true;
         brake.onPress.AddListener(gm.brakeDown);
         brake.onRelease.AddListener(gm.brakeUp);
-        var hand = ButtonIn(c, HandbrakeButton).Bind(Key.Space, Key.GamepadX);
+        var hand = ButtonIn(c, HandbrakeButton).Bind(InputAction.Handbrake);
         hand.heldControl = true;
         hand.onPress.AddListener(gm.handbrakeDown);
         hand.onRelease.AddListener(gm.handbrakeUp);
-        var nitro = ButtonIn(c, NitrousButton).Bind(Key.LeftShift, Key.GamepadY);
+        var nitro = ButtonIn(c, NitrousButton).Bind(InputAction.Nitrous);
         nitro.heldControl = true;
         nitro.onPress.AddListener(gm.n20Down);
         nitro.onRelease.AddListener(gm.n20Up);
@@ -604,7 +606,7 @@ public static class RaceSceneContent
         ButtonIn(r.TopBar, PauseButton).onClick.AddListener(m.Pausemenuactive);
         var box = r.PauseMenu.FindChild("panel")!;
         // The pause key resumes too: the pause button is hidden while the menu shows, so they never clash.
-        var resume = ButtonIn(box, ResumeButton).Bind(Key.Escape, Key.P, Key.GamepadStart);
+        var resume = ButtonIn(box, ResumeButton).Bind(Key.Escape).Bind(InputAction.Pause);
         resume.onClick.AddListener(m.Pausemenudeactive);
         ButtonIn(box, RestartButton).onClick.AddListener(m.restartbutton);
         ButtonIn(box, MainMenuButton).onClick.AddListener(m.mainmenubutton);

@@ -9,8 +9,7 @@ namespace Redline.Content.Replays;
 
 /// <summary>
 /// The player's commands per physics step, taken where they are final: at −1, after every writer (the
-/// race manager's tilt and the computer driver at −2, the pedals before the steps) and before the cars
-/// drive at 0. A reset request is added to the step that hears it. In playback it is the car's driver
+/// player's driver and the computer driver at −2) and before the cars drive at 0. A reset request is added to the step that hears it. In playback it is the car's driver
 /// instead: it writes the recorded commands at the same place and the pedals, tilt and reset key are off.
 /// It also notes every car's finish step, and at the end the hash of every car's state.
 /// </summary>

@@ -122,10 +122,16 @@ public class AIcontroller : Behaviour
     private void steerVehicle() => WheelSet.Steer(wheels, radius, horizontal);
 
     // The wheels' revs are not measured here, so the revs' target stays at 1000 and `reverse` never changes.
-    private void calculateEnginePower() =>
-        Drivetrain.calculateEnginePower(rigidbody!, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
-            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
-            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum);
+    private void calculateEnginePower()
+    {
+        DrivetrainState s = default;
+        s.body = rigidbody!; s.wheels = wheels; s.enginePower = enginePower; s.gears = gears; s.gearChangeSpeed = gearChangeSpeed;
+        s.maxRPM = maxRPM; s.minRPM = minRPM; s.smoothTime = smoothTime; s.drive = (int)drive; s.powerFactor = 1f;
+        s.vertical = vertical; s.wheelsRPM = wheelsRPM; s.lastValue = lastValue; s.reverse = reverse; s.deltaTime = Time.DeltaTime;
+        s.engineRPM = engineRPM; s.flag = flag; s.test = test; s.totalPower = totalPower; s.brakPower = brakPower; s.KPH = KPH; s.gearNum = gearNum;
+        Drivetrain.calculateEnginePower(ref s);
+        (engineRPM, flag, test, totalPower, brakPower, KPH, gearNum) = (s.engineRPM, s.flag, s.test, s.totalPower, s.brakPower, s.KPH, s.gearNum);
+    }
 
     private void AIDrive()
     {

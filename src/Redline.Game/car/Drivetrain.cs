@@ -7,7 +7,8 @@ namespace Redline.Game.car;
 /// <summary>
 /// The drivetrain both driving models run: down force, engine revs with the rev limiter, motor and brake
 /// torque, and the automatic gearbox. The two models keep their own fields (each has its own defaults and
-/// its own tick); these routines work on them by reference, so both drive the same way to the bit.
+/// its own tick); they hand them to these routines as one <see cref="DrivetrainState"/>, so both drive
+/// the same way to the bit.
 /// </summary>
 public static class Drivetrain
 {
@@ -41,35 +42,30 @@ public static class Drivetrain
 
     /// <summary>
     /// Drag, motor torque from the revs of the previous tick, the revs (rev limiter or the gear's target,
-    /// capped 1000 above the limit), the wheels' torques and the gearbox. <paramref name="wheelsRPM"/> is
-    /// the mean wheel revs the caller measured (0 when it measures none); <paramref name="powerFactor"/>
-    /// scales the power curve (an engine upgrade). True when the gear changed.
+    /// capped 1000 above the limit), the wheels' torques and the gearbox, on one car's
+    /// <paramref name="s"/>. <see cref="DrivetrainState.wheelsRPM"/> is the mean wheel revs the caller
+    /// measured (0 when it measures none). True when the gear changed.
     /// </summary>
-    public static bool calculateEnginePower(
-        RigidBody body, WheelCollider[] wheels, Curve enginePower, float[] gears, float[] gearChangeSpeed,
-        float maxRPM, float minRPM, float smoothTime, int drive, float vertical, float wheelsRPM, float lastValue,
-        bool reverse, float deltaTime,
-        ref float engineRPM, ref bool flag, ref bool test, ref float totalPower, ref float brakPower, ref float KPH, ref int gearNum,
-        float powerFactor = 1f)
+    public static bool calculateEnginePower(ref DrivetrainState s)
     {
-        body.drag = vertical != 0 ? 0.005f : 0.1f;
-        totalPower = enginePower.Evaluate(engineRPM) * powerFactor * 3.6f * vertical;
+        s.body.drag = s.vertical != 0 ? 0.005f : 0.1f;
+        s.totalPower = s.enginePower.Evaluate(s.engineRPM) * s.powerFactor * 3.6f * s.vertical;
 
-        if (engineRPM >= maxRPM || flag)
+        if (s.engineRPM >= s.maxRPM || s.flag)
         {
-            engineRPM = smoothDamp(engineRPM, maxRPM - 500, 0.05f, deltaTime);
-            flag = engineRPM >= maxRPM - 450;
-            test = lastValue > engineRPM;
+            s.engineRPM = smoothDamp(s.engineRPM, s.maxRPM - 500, 0.05f, s.deltaTime);
+            s.flag = s.engineRPM >= s.maxRPM - 450;
+            s.test = s.lastValue > s.engineRPM;
         }
         else
         {
-            engineRPM = smoothDamp(engineRPM, 1000 + MathF.Abs(wheelsRPM) * 3.6f * gears[gearNum], smoothTime, deltaTime);
-            test = false;
+            s.engineRPM = smoothDamp(s.engineRPM, 1000 + MathF.Abs(s.wheelsRPM) * 3.6f * s.gears[s.gearNum], s.smoothTime, s.deltaTime);
+            s.test = false;
         }
-        if (engineRPM >= maxRPM + 1000) engineRPM = maxRPM + 1000;
+        if (s.engineRPM >= s.maxRPM + 1000) s.engineRPM = s.maxRPM + 1000;
 
-        brakPower = moveVehicle(body, wheels, drive, totalPower, vertical, ref KPH);
-        return shifter(wheels, gears, gearChangeSpeed, maxRPM, minRPM, engineRPM, reverse, KPH, ref gearNum);
+        s.brakPower = moveVehicle(s.body, s.wheels, s.drive, s.totalPower, s.vertical, ref s.KPH);
+        return shifter(s.wheels, s.gears, s.gearChangeSpeed, s.maxRPM, s.minRPM, s.engineRPM, s.reverse, s.KPH, ref s.gearNum);
     }
 
     /// <summary>
@@ -112,4 +108,31 @@ public static class Drivetrain
             if (!wheels[i].isGrounded) return false;
         return true;
     }
+}
+
+/// <summary>
+/// One car's drivetrain for one step: what the car is (fixed over a race), what this step brings, and what
+/// the step carries on to the next. A value on the caller's stack: nothing is allocated per step.
+/// </summary>
+public struct DrivetrainState
+{
+    // The car.
+    public RigidBody body;
+    public WheelCollider[] wheels;
+    public Curve enginePower;
+    public float[] gears, gearChangeSpeed;
+    public float maxRPM, minRPM, smoothTime;
+    /// <summary>0 front, 1 rear, 2 all wheels, as both models' <c>driveType</c>.</summary>
+    public int drive;
+    /// <summary>Scales the power curve (an engine upgrade).</summary>
+    public float powerFactor;
+
+    // This step.
+    public float vertical, wheelsRPM, lastValue, deltaTime;
+    public bool reverse;
+
+    // Carried from step to step.
+    public float engineRPM, totalPower, brakPower, KPH;
+    public bool flag, test;
+    public int gearNum;
 }

@@ -142,9 +142,13 @@ public class controller : Behaviour
     private void calculateEnginePower()
     {
         wheelRPM();
-        bool shifted = Drivetrain.calculateEnginePower(rigidbody, wheels, enginePower, gears, gearChangeSpeed, maxRPM, minRPM, smoothTime,
-            (int)drive, vertical, wheelsRPM, lastValue, reverse, Time.DeltaTime,
-            ref engineRPM, ref flag, ref test, ref totalPower, ref brakPower, ref KPH, ref gearNum, powerFactor);
+        DrivetrainState s = default;
+        s.body = rigidbody; s.wheels = wheels; s.enginePower = enginePower; s.gears = gears; s.gearChangeSpeed = gearChangeSpeed;
+        s.maxRPM = maxRPM; s.minRPM = minRPM; s.smoothTime = smoothTime; s.drive = (int)drive; s.powerFactor = powerFactor;
+        s.vertical = vertical; s.wheelsRPM = wheelsRPM; s.lastValue = lastValue; s.reverse = reverse; s.deltaTime = Time.DeltaTime;
+        s.engineRPM = engineRPM; s.flag = flag; s.test = test; s.totalPower = totalPower; s.brakPower = brakPower; s.KPH = KPH; s.gearNum = gearNum;
+        bool shifted = Drivetrain.calculateEnginePower(ref s);
+        (engineRPM, flag, test, totalPower, brakPower, KPH, gearNum) = (s.engineRPM, s.flag, s.test, s.totalPower, s.brakPower, s.KPH, s.gearNum);
         if (shifted && !CompareTag(Tags.AI)) manager?.changeGear();
     }
 

@@ -7,8 +7,10 @@ using Redline.Platform.Scenes;
 namespace Redline.Game.car;
 
 /// <summary>
-/// One car's driving commands. The race screen writes them for the player; <see cref="keyboard"/> reads
-/// them from the keys; <see cref="AIDrive"/> steers along the track's waypoint path with a fixed throttle.
+/// One car's driving commands, written once per physics step by the car's one driver: in a race the
+/// player's driver for the player, the computer driver (through <see cref="AIDrive"/>, which steers along
+/// the track's waypoint path with a fixed throttle) for the others. <see cref="keyboard"/> reads them from
+/// the input's axes and the nitrous action; the shipped game does not call it.
 /// </summary>
 public class inputManager : Behaviour
 {
@@ -41,7 +43,7 @@ public class inputManager : Behaviour
         vertical = input.GetAxis("Vertical");
         horizontal = input.GetAxis("Horizontal");
         handbrake = input.GetAxis("Jump") != 0;
-        boosting = input.GetKey(Key.LeftShift);
+        boosting = input.GetAction(InputAction.Nitrous);
     }
 
     public void AIDrive()

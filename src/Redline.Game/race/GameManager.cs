@@ -27,7 +27,8 @@ public class vehicle
 /// <summary>
 /// Runs one race: places the selected car at the start, holds every car through the countdown, drives
 /// the race screen (speed, rev needle, nitrous, gear, position) and the standings, and carries the
-/// handlers of the on-screen controls, the garage return and the prizes.
+/// handlers of the on-screen controls (their state is the player's driver's to write), the garage
+/// return and the prizes.
 /// </summary>
 public class GameManager : Behaviour, IGearDisplay
 {
@@ -159,13 +160,20 @@ public class GameManager : Behaviour, IGearDisplay
     }
 
     /// <summary>
-    /// The countdown's hold and the tilt steering act on the step they are written in, before the cars
-    /// drive; at −2, with the other writers of commands, so a recorder at −1 sees them final.
+    /// The countdown's hold acts on the step it is written in, before the cars drive; at −2, with the
+    /// writers of commands, so a recorder at −1 sees them final.
     /// </summary>
     public override int StepOrder => -2;
 
     /// <summary>False while a replay drives the player's car: the pedals and the tilt leave its commands alone.</summary>
     [NotCopied] public bool playerDrives = true;
+
+    /// <summary>
+    /// The on-screen pedals and buttons as their handlers left them, for the player's driver to read on
+    /// the next physics step: the last pedal handler called wins.
+    /// </summary>
+    [NotCopied] public float pedalVertical;
+    [NotCopied] public bool pedalHandbrake, pedalBoosting;
 
     protected override void FixedUpdate()
     {
@@ -175,8 +183,6 @@ public class GameManager : Behaviour, IGearDisplay
         updateNeedle();
         nitrusUI();
         coundDownTimer();
-        // Twice the tilt, held to a full steering command: a device tilted past half a g asks no more.
-        if (iManager != null && playerDrives) iManager.horizontal = Math.Clamp(2 * Engine.Input.Acceleration.X, -1f, 1f);
     }
 
     public void updateNeedle()
@@ -329,12 +335,12 @@ public class GameManager : Behaviour, IGearDisplay
         Engine.Prefs.SetInt(Keys.currency, (int)Math.Min(sum, int.MaxValue));
     }
 
-    public void accelerationDown() { if (iManager != null && playerDrives) iManager.vertical = 1; }
-    public void accelerationUp() { if (iManager != null && playerDrives) iManager.vertical = 0; }
-    public void brakeDown() { if (iManager != null && playerDrives) iManager.vertical = -1; }
-    public void brakeUp() { if (iManager != null && playerDrives) iManager.vertical = 0; }
-    public void n20Down() { if (iManager != null && playerDrives) iManager.boosting = true; }
-    public void n20Up() { if (iManager != null && playerDrives) iManager.boosting = false; }
-    public void handbrakeDown() { if (iManager != null && playerDrives) iManager.handbrake = true; }
-    public void handbrakeUp() { if (iManager != null && playerDrives) iManager.handbrake = false; }
+    public void accelerationDown() => pedalVertical = 1;
+    public void accelerationUp() => pedalVertical = 0;
+    public void brakeDown() => pedalVertical = -1;
+    public void brakeUp() => pedalVertical = 0;
+    public void n20Down() => pedalBoosting = true;
+    public void n20Up() => pedalBoosting = false;
+    public void handbrakeDown() => pedalHandbrake = true;
+    public void handbrakeUp() => pedalHandbrake = false;
 }

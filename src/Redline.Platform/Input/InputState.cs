@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Redline.Platform.Input;
 
 /// <summary>
-/// What the game reads: named axes ("Vertical", "Horizontal", "Jump") that ramp smoothly from keys,
-/// keys held / pressed / released this frame, the pointer, and the device acceleration.
+/// What the game reads: actions held / pressed / released this frame (from the host's own bindings and
+/// the game's <see cref="Controls"/>), named axes ("Vertical", "Horizontal", "Jump") that ramp smoothly
+/// from the driving actions, device keys, the pointer, and the device's tilt.
 /// </summary>
 public sealed class InputState
 {
@@ -13,6 +14,8 @@ public sealed class InputState
 
     private readonly RawInput _raw = new();
     private readonly bool[] _prev = new bool[(int)Key.Count];
+    private readonly bool[] _actions = new bool[(int)InputAction.Count];
+    private readonly bool[] _prevActions = new bool[(int)InputAction.Count];
     private bool _prevPointer;
     private float _vertical, _horizontal;
 
@@ -25,6 +28,9 @@ public sealed class InputState
     public bool Tapped => _raw.PointerTapped && !_raw.PointerDown && !_prevPointer;
     public Vector2 ScreenSize => _raw.ScreenSize;
 
+    /// <summary>Which device keys mean which actions; the game sets it.</summary>
+    public ActionMap Controls { get; set; } = new();
+
     /// <summary>Scripted axis values that replace the keys (tests, tools).</summary>
     public float? VerticalOverride { get; set; }
     public float? HorizontalOverride { get; set; }
@@ -32,17 +38,22 @@ public sealed class InputState
     internal void BeginFrame(IInputSource? source, float dt)
     {
         Array.Copy(_raw.Keys, _prev, _prev.Length);
+        Array.Copy(_actions, _prevActions, _actions.Length);
         _prevPointer = _raw.PointerDown;
         if (source != null) source.Poll(_raw);
-        _vertical = Ramp(_vertical, KeyAxis(Key.W, Key.Up, Key.S, Key.Down), _raw.StickVertical, dt);
-        _horizontal = Ramp(_horizontal, KeyAxis(Key.D, Key.Right, Key.A, Key.Left), _raw.StickHorizontal, dt);
+        Array.Copy(_raw.Actions, _actions, _actions.Length);
+        var map = Controls;
+        for (int i = 0; i < map.Count; i++)
+            if (_raw.Keys[(int)map.KeyAt(i)]) _actions[(int)map.ActionAt(i)] = true;
+        _vertical = Ramp(_vertical, ActionAxis(InputAction.Accelerate, InputAction.Brake), _raw.StickVertical, dt);
+        _horizontal = Ramp(_horizontal, ActionAxis(InputAction.SteerRight, InputAction.SteerLeft), _raw.StickHorizontal, dt);
     }
 
-    private float KeyAxis(Key pos1, Key pos2, Key neg1, Key neg2)
+    private float ActionAxis(InputAction positive, InputAction negative)
     {
         float v = 0;
-        if (_raw.Keys[(int)pos1] || _raw.Keys[(int)pos2]) v += 1;
-        if (_raw.Keys[(int)neg1] || _raw.Keys[(int)neg2]) v -= 1;
+        if (_actions[(int)positive]) v += 1;
+        if (_actions[(int)negative]) v -= 1;
         return v;
     }
 
@@ -59,22 +70,23 @@ public sealed class InputState
         return MathF.Abs(current) <= step ? 0 : current - MathF.Sign(current) * step;
     }
 
-    /// <summary>Named axis: "Vertical", "Horizontal" (−1..1) or "Jump" (0 or 1); unknown names read 0.</summary>
+    /// <summary>Named axis: "Vertical" (accelerate − brake), "Horizontal" (steer right − left), −1..1, or "Jump" (the handbrake, 0 or 1); unknown names read 0.</summary>
     public float GetAxis(string name) => name switch
     {
         "Vertical" => VerticalOverride ?? _vertical,
         "Horizontal" => HorizontalOverride ?? _horizontal,
-        "Jump" => _raw.Keys[(int)Key.Space] || _raw.Keys[(int)Key.GamepadA] ? 1f : 0f,
+        "Jump" => _actions[(int)InputAction.Handbrake] ? 1f : 0f,
         _ => 0f,
     };
+
+    public bool GetAction(InputAction a) => _actions[(int)a];
+    public bool GetActionDown(InputAction a) => _actions[(int)a] && !_prevActions[(int)a];
+    public bool GetActionUp(InputAction a) => !_actions[(int)a] && _prevActions[(int)a];
 
     public bool GetKey(Key k) => _raw.Keys[(int)k];
     public bool GetKeyDown(Key k) => _raw.Keys[(int)k] && !_prev[(int)k];
     public bool GetKeyUp(Key k) => !_raw.Keys[(int)k] && _prev[(int)k];
 
-    /// <summary>
-    /// The device's acceleration in g. A desktop has no tilt sensor, so x follows the steering
-    /// (±0.5 at full steer) and y reads −1 (gravity).
-    /// </summary>
-    public Vector3 Acceleration => _raw.Tilt ?? new Vector3(0.5f * GetAxis("Horizontal"), -1f, 0f);
+    /// <summary>The device's tilt in g from a real sensor; null on a host without one (a desktop).</summary>
+    public Vector3? Tilt => _raw.Tilt;
 }

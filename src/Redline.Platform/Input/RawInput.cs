@@ -6,6 +6,8 @@ namespace Redline.Platform.Input;
 public sealed class RawInput
 {
     public readonly bool[] Keys = new bool[(int)Key.Count];
+    /// <summary>Actions a host's own bindings hold (a rebound key); keys the game's map reads are added to these.</summary>
+    public readonly bool[] Actions = new bool[(int)InputAction.Count];
     public Vector2 PointerPosition;   // pixels, origin top-left
     public bool PointerDown;
     /// <summary>A press and a release that both came since the last poll, leaving <see cref="PointerDown"/> unchanged (a tap).</summary>
@@ -18,6 +20,7 @@ public sealed class RawInput
     public void Clear()
     {
         Array.Clear(Keys);
+        Array.Clear(Actions);
         PointerDown = false; PointerTapped = false; StickHorizontal = 0; StickVertical = 0; Tilt = null;
     }
 }

@@ -13,8 +13,10 @@ public sealed class Button : Widget
     public readonly UiEvent onClick = new();
     public readonly UiEvent onPress = new();
     public readonly UiEvent onRelease = new();
-    /// <summary>Keys that press and release this button like the pointer does.</summary>
+    /// <summary>Device keys that press and release this button like the pointer does.</summary>
     public readonly List<Key> Bindings = new();
+    /// <summary>Actions that press and release this button like the pointer does.</summary>
+    public readonly List<InputAction> Actions = new();
     /// <summary>
     /// A control the player holds rather than chooses (a pedal): it follows its keys' state, not their
     /// presses, so a key still held through a scene change holds the new one too, and the focus walk
@@ -30,7 +32,9 @@ public sealed class Button : Widget
     [NotCopied] internal bool HeldByPointer;
     /// <summary>The bound keys holding the button down, one bit per <see cref="Key"/>.</summary>
     [NotCopied] internal ulong KeysHeld;
-    public bool IsHeld => HeldByPointer || KeysHeld != 0;
+    /// <summary>The bound actions holding the button down, one bit per <see cref="InputAction"/>.</summary>
+    [NotCopied] internal ulong ActionsHeld;
+    public bool IsHeld => HeldByPointer || KeysHeld != 0 || ActionsHeld != 0;
 
     public bool Interactable { get => interactable; set => interactable = value; }
     public UiEvent OnClick => onClick;
@@ -38,6 +42,7 @@ public sealed class Button : Widget
     public UiEvent OnRelease => onRelease;
 
     public Button Bind(params Key[] keys) { Bindings.AddRange(keys); return this; }
+    public Button Bind(params InputAction[] actions) { Actions.AddRange(actions); return this; }
 
     /// <summary>Pointer (or binding) goes down on the button.</summary>
     public void Press()

@@ -166,43 +166,46 @@ public sealed class UiSystem
     {
         _boundButtons.Clear();
         for (int i = 0; i < _layout.Count; i++)
-            if (_layout[i].Widget is Button { Bindings.Count: > 0 } b) _boundButtons.Add(b);
+            if (_layout[i].Widget is Button b && (b.Bindings.Count > 0 || b.Actions.Count > 0)) _boundButtons.Add(b);
         for (int i = 0; i < _boundButtons.Count; i++)
         {
             var b = _boundButtons[i];
+            // Held controls follow the state, not the edges: a key still held from the last scene (gas
+            // through a restart) presses the new scene's pedal, and a key let go while the pedal was
+            // hidden releases it. Menu buttons take only fresh presses, so the Escape that opened a menu
+            // does not also press its Escape-bound button.
+            bool held = b.heldControl;
             var keys = b.Bindings;
-            // Driving controls follow the key's state, not its edges: a key still held from the last
-            // scene (gas through a restart) presses the new scene's pedal, and a key let go while the
-            // pedal was hidden releases it. Menu buttons take only fresh presses, so the Escape that
-            // opened a menu does not also press its Escape-bound button.
-            bool held = IsDrivingControl(b);
             for (int k = 0; k < keys.Count; k++)
             {
-                ulong bit = 1UL << (int)keys[k];
-                bool down = held ? input.GetKey(keys[k]) : input.GetKeyDown(keys[k]);
-                bool up = held ? !input.GetKey(keys[k]) : input.GetKeyUp(keys[k]);
-                if (down && (b.KeysHeld & bit) == 0) { b.KeysHeld |= bit; b.Press(); }
-                else if (up && (b.KeysHeld & bit) != 0) { b.KeysHeld &= ~bit; b.Release(click: true); }
+                var key = keys[k];
+                Follow(b, ref b.KeysHeld, (int)key, held ? input.GetKey(key) : input.GetKeyDown(key), held ? !input.GetKey(key) : input.GetKeyUp(key));
+            }
+            var actions = b.Actions;
+            for (int k = 0; k < actions.Count; k++)
+            {
+                var a = actions[k];
+                Follow(b, ref b.ActionsHeld, (int)a, held ? input.GetAction(a) : input.GetActionDown(a), held ? !input.GetAction(a) : input.GetActionUp(a));
             }
         }
     }
 
+    // One binding of a button: its bit in the held set goes on with a press and off with a release.
+    private static void Follow(Button b, ref ulong heldBits, int index, bool down, bool up)
+    {
+        ulong bit = 1UL << index;
+        if (down && (heldBits & bit) == 0) { heldBits |= bit; b.Press(); }
+        else if (up && (heldBits & bit) != 0) { heldBits &= ~bit; b.Release(click: true); }
+    }
+
     private void ProcessNavigation(InputState input)
     {
-        // Keys an on-screen button is bound to (the race pedals on the arrows) are left to that button.
-        bool arrows = !BindingsUse(Key.Up, Key.Down, Key.Left, Key.Right);
-        bool pad = !BindingsUse(Key.GamepadUp, Key.GamepadDown, Key.GamepadLeft, Key.GamepadRight);
-        bool shift = input.GetKey(Key.LeftShift);
-        bool tab = input.GetKeyDown(Key.Tab);
-        bool next = (tab && !shift)
-            || (arrows && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)))
-            || (pad && (input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRight)));
-        bool prev = (tab && shift)
-            || (arrows && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)))
-            || (pad && (input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadLeft)));
-        bool activate = (input.GetKeyDown(Key.Enter) && !BindingsUse(Key.Enter, Key.Enter, Key.Enter, Key.Enter))
-            || (input.GetKeyDown(Key.GamepadA) && !BindingsUse(Key.GamepadA, Key.GamepadA, Key.GamepadA, Key.GamepadA));
-        bool cancel = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadB);
+        bool shift = input.GetAction(InputAction.Backwards);
+        bool tab = input.GetActionDown(InputAction.NextField);
+        bool next = (tab && !shift) || Walks(input, InputAction.MenuDown) || Walks(input, InputAction.MenuRight);
+        bool prev = (tab && shift) || Walks(input, InputAction.MenuUp) || Walks(input, InputAction.MenuLeft);
+        bool activate = Walks(input, InputAction.Confirm);
+        bool cancel = input.GetActionDown(InputAction.Back);
         if (Focused != null && (!Focused.IsRunning || !Focused.interactable || !Walkable(Focused))) Focused = null;
         if (cancel && !next && !prev && !activate) { Focused = null; return; }
         if (!next && !prev && !activate) return;
@@ -215,7 +218,7 @@ public sealed class UiSystem
         bool seen = false;
         for (int i = 0; i < _layout.Count; i++)
         {
-            if (_layout[i].Widget is not Button b || !b.interactable || !b.IsRunning || IsDrivingControl(b)) continue;
+            if (_layout[i].Widget is not Button b || !b.interactable || !b.IsRunning || b.heldControl) continue;
             if (!Walkable(b, _layout[i].ScreenRect)) continue;
             first ??= b;
             last = b;
@@ -227,6 +230,38 @@ public sealed class UiSystem
         // The first key of a walk (Enter included) only shows where the focus is.
         if (Focused == null || !seen) Focused = prev ? last : first;
         else Focused = prev ? (before ?? last) : (after ?? first);
+    }
+
+    /// <summary>
+    /// A key that means <paramref name="action"/> went down this frame, and no on-screen button claims it
+    /// or a key of its group: keys a button is bound to (the race pedals on the arrows) are that button's.
+    /// </summary>
+    private bool Walks(InputState input, InputAction action)
+    {
+        var map = input.Controls;
+        for (int i = 0; i < map.Count; i++)
+        {
+            if (map.ActionAt(i) != action || !input.GetKeyDown(map.KeyAt(i))) continue;
+            var key = map.KeyAt(i);
+            var group = map.GroupOf(key);
+            bool claimed = false;
+            if (group == null) claimed = Claimed(map, key);
+            else for (int g = 0; g < group.Length && !claimed; g++) claimed = Claimed(map, group[g]);
+            if (!claimed) return true;
+        }
+        return false;
+    }
+
+    // A shown button is bound to the key itself, or to an action the key means.
+    private bool Claimed(ActionMap map, Key key)
+    {
+        for (int i = 0; i < _boundButtons.Count; i++)
+        {
+            var b = _boundButtons[i];
+            if (b.Bindings.Contains(key)) return true;
+            for (int a = 0; a < b.Actions.Count; a++) if (map.Means(key, b.Actions[a])) return true;
+        }
+        return false;
     }
 
     /// <summary>A button can take the focus when nothing that takes the pointer covers its centre (an open dialog hides the menu beneath).</summary>
@@ -241,37 +276,6 @@ public sealed class UiSystem
     {
         var hit = HitTest(rect.Center);
         return hit == null || hit == b;
-    }
-
-    /// <summary>On-screen driving controls (pedals, drift, nitrous) are held, not chosen: the focus skips them. Buttons bound to other keys (Escape on resume) stay in the walk.</summary>
-    private static bool IsDrivingControl(Button b)
-    {
-        var keys = b.Bindings;
-        for (int k = 0; k < keys.Count; k++)
-        {
-            switch (keys[k])
-            {
-                case Key.W: case Key.A: case Key.S: case Key.D:
-                case Key.Up: case Key.Down: case Key.Left: case Key.Right:
-                case Key.Space: case Key.LeftShift:
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    private bool BindingsUse(Key a, Key b, Key c, Key d)
-    {
-        for (int i = 0; i < _boundButtons.Count; i++)
-        {
-            var keys = _boundButtons[i].Bindings;
-            for (int k = 0; k < keys.Count; k++)
-            {
-                var key = keys[k];
-                if (key == a || key == b || key == c || key == d) return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Finds an active button by its object's name (tests and scripted input).</summary>

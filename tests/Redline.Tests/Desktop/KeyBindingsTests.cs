@@ -4,10 +4,11 @@ using Redline.Platform.Input;
 
 namespace Redline.Tests.Desktop;
 
-/// <summary>Which engine key a desktop key or pad button becomes, and how a clash between two actions is settled.</summary>
+/// <summary>Which engine key or action a desktop key or pad button becomes, and how a clash between two actions is settled.</summary>
 public sealed class KeyBindingsTests
 {
     private static int A(string id) => KeyBindings.ActionIndex(id);
+    private static (Key, InputAction) Target(KeyBindings b, KeyboardKey k, bool menus) => (b.KeyTarget(k, menus), b.KeyAction(k, menus));
 
     // The factory bindings must read exactly as the fixed key map did before keys could be bound.
     [Theory]
@@ -57,24 +58,24 @@ public sealed class KeyBindingsTests
     {
         var b = new KeyBindings();
         Assert.True(b.BindKey(A("accelerate"), 0, KeyboardKey.I).Done);
-        Assert.Equal(Key.W, b.KeyTarget(KeyboardKey.I, menus: false)); // the pedal's key
+        Assert.Equal((Key.None, InputAction.Accelerate), Target(b, KeyboardKey.I, menus: false)); // the action itself
         Assert.Equal(Key.None, b.KeyTarget(KeyboardKey.W, menus: false));
         Assert.Equal(Key.Up, b.KeyTarget(KeyboardKey.Up, menus: false)); // the other slot is untouched
 
         // An arrow moved to another action steers in a race but still walks the menus.
         var r = b.BindKey(A("steerLeft"), 1, KeyboardKey.Up);
-        Assert.Equal(Key.A, b.KeyTarget(KeyboardKey.Up, menus: false));
-        Assert.Equal(Key.Up, b.KeyTarget(KeyboardKey.Up, menus: true));
+        Assert.Equal((Key.None, InputAction.SteerLeft), Target(b, KeyboardKey.Up, menus: false));
+        Assert.Equal((Key.Up, InputAction.None), Target(b, KeyboardKey.Up, menus: true));
         // Accelerate got steer left's old Left in exchange: it accelerates in a race and walks left in the menus.
         Assert.Contains("ACCELERATE", r.Notice);
         Assert.Equal(KeyboardKey.Left, b.GetKey(A("accelerate"), 1));
-        Assert.Equal(Key.W, b.KeyTarget(KeyboardKey.Left, menus: false));
-        Assert.Equal(Key.Left, b.KeyTarget(KeyboardKey.Left, menus: true));
+        Assert.Equal((Key.None, InputAction.Accelerate), Target(b, KeyboardKey.Left, menus: false));
+        Assert.Equal((Key.Left, InputAction.None), Target(b, KeyboardKey.Left, menus: true));
 
         // A pad button on another action.
         b.BindPad(A("accelerate"), GamepadButton.RightFaceDown);
-        Assert.Equal(Key.W, b.PadTarget(GamepadButton.RightFaceDown, menus: false));
-        Assert.Equal(Key.GamepadA, b.PadTarget(GamepadButton.RightFaceDown, menus: true));
+        Assert.Equal((Key.None, InputAction.Accelerate), (b.PadTarget(GamepadButton.RightFaceDown, menus: false), b.PadAction(GamepadButton.RightFaceDown, menus: false)));
+        Assert.Equal((Key.GamepadA, InputAction.None), (b.PadTarget(GamepadButton.RightFaceDown, menus: true), b.PadAction(GamepadButton.RightFaceDown, menus: true)));
         Assert.Equal(Key.None, b.PadTarget(GamepadButton.RightTrigger1, menus: false));
 
         b.Reset();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Game.data;
 using Redline.Platform.Host;
 using Redline.Platform.Input;
 using Redline.Platform.Scenes;
@@ -18,7 +19,7 @@ public sealed class MenuNavigationTests
         public int GasPresses;
     }
 
-    private static Menu Build(bool withPedal)
+    private static Menu Build(bool withPedal, bool pedalByAction = false)
     {
         var m = new Menu();
         m.Host = new HeadlessHost(new BuildList().Add("menu", s =>
@@ -39,11 +40,15 @@ public sealed class MenuNavigationTests
             {
                 var p = canvas.CreateChild("gas");
                 p.AddComponent<RectTransform>().Set(Vector2.Zero, new Vector2(1700, 150), new Vector2(200, 200));
-                m.Gas = p.AddComponent<Button>().Bind(Key.Up, Key.W);
+                m.Gas = p.AddComponent<Button>();
+                // By its keys, or by the action those keys mean, as the race's pedals are.
+                if (pedalByAction) m.Gas.Bind(InputAction.Accelerate); else m.Gas.Bind(Key.Up, Key.W);
                 m.Gas.heldControl = true;
                 m.Gas.onPress.AddListener(() => m.GasPresses++);
             }
-        })).Start("menu");
+        }));
+        m.Host.Engine.Input.Controls = DefaultControls.Map;
+        m.Host.Start("menu");
         m.Host.Step();
         return m;
     }
@@ -110,10 +115,12 @@ public sealed class MenuNavigationTests
         Assert.Null(ui.Focused);
     }
 
-    [Fact]
-    public void Arrows_drive_the_pedals_instead_of_walking_while_pedals_are_on_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Arrows_drive_the_pedals_instead_of_walking_while_pedals_are_on_screen(bool pedalByAction)
     {
-        var m = Build(withPedal: true);
+        var m = Build(withPedal: true, pedalByAction);
         var ui = m.Host.Engine.Ui;
         Tap(m.Host, Key.Down);
         Tap(m.Host, Key.Up);

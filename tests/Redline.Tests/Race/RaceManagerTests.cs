@@ -142,16 +142,26 @@ public class RaceManagerTests
         f.Steps(1);
         var im = f.Manager.iManager;
 
+        // The pedals' handlers leave their state for the player's driver, which writes it on the next step.
         f.Host.Press(RaceSceneContent.AccelerateButton);
+        f.Steps(1);
         Assert.Equal(1f, im.vertical);
         f.Host.Press(RaceSceneContent.BrakeButton);
+        f.Steps(1);
         Assert.Equal(-1f, im.vertical); // the last handler called wins
         f.Host.Release(RaceSceneContent.AccelerateButton);
+        f.Steps(1);
         Assert.Equal(0f, im.vertical);
         f.Host.Release(RaceSceneContent.BrakeButton);
 
         f.Host.HoldKey(Key.Space);
+        f.Steps(1);
+        Assert.Equal((true, false), (im.handbrake, im.boosting));
+        f.Host.HoldKey(Key.Space, false);
         f.Host.HoldKey(Key.LeftShift);
+        f.Steps(1);
+        Assert.Equal((false, true), (im.handbrake, im.boosting));
+        f.Host.HoldKey(Key.Space);
         f.Host.HoldKey(Key.Up);
         f.Steps(1);
         Assert.True(im.handbrake);
@@ -163,6 +173,20 @@ public class RaceManagerTests
         Assert.False(im.boosting);
         Assert.Equal(0f, im.vertical);
 
+        // Without a tilt sensor the steering action steers, ramping in and snapping through zero on a reverse.
+        f.Host.HoldKey(Key.D);
+        f.Steps(1);
+        Assert.Equal(0.06f, im.horizontal, 5);
+        f.Steps(20);
+        Assert.Equal(1f, im.horizontal, 5);
+        f.Host.ReleaseAllKeys();
+        f.Host.HoldKey(Key.Left);
+        f.Steps(1);
+        Assert.Equal(-0.06f, im.horizontal, 5);
+        f.Host.ReleaseAllKeys();
+        f.Steps(40);
+        Assert.Equal(0f, im.horizontal);
+
         f.Host.SetTilt(0.3f);
         f.Steps(1);
         Assert.Equal(0.6f, im.horizontal, 5);
@@ -173,6 +197,24 @@ public class RaceManagerTests
         f.Host.SetTilt(0.5f);
         f.Steps(1);
         Assert.Equal(1f, im.horizontal, 5);
+    }
+
+    [Fact]
+    public void A_player_car_that_drives_itself_is_left_to_its_computer_driver()
+    {
+        var f = new RaceFixture().Start();
+        f.Steps(1);
+        var im = f.Manager.iManager;
+        f.Player.GetComponent<Redline.Content.Cars.ComputerDriver>()!.selfDrive = true;
+        f.Host.HoldKey(Key.S);
+        f.Host.HoldKey(Key.A);
+        // A helper of the computer's own (nitrous on the straights) writes these; the pedals must not undo them.
+        im.boosting = true;
+        im.handbrake = true;
+        f.Steps(2);
+        Assert.True(f.Host.Button(RaceSceneContent.BrakeButton).IsHeld);
+        Assert.Equal((true, true), (im.boosting, im.handbrake));
+        Assert.True(im.vertical > 0, $"the self-drive's throttle, not the brake key: {im.vertical}");
     }
 
     [Theory]
