@@ -63,7 +63,7 @@ public static class RenderBench
             string slowestName = "";
             foreach (var (scene, _) in Content.GameContent.Tracks.Skip(1))
             {
-                var m = Game(dll, x.Display, data, scene, TrackFrames, true);
+                var m = Game(dll, x.Display, data, scene, TrackFrames, true, measured: true);
                 if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
                 if (m.TryGetValue("render.fps", out var fps))
                 {
@@ -138,7 +138,11 @@ public static class RenderBench
     private static readonly string[] Parts = { "frame", "scene", "ui", "swap" };
     private const int GarageFrames = 900;
     private const int RaceFrames = 1000;
+    // Frames measured past the warm-up on each track: a fixed count of frames in all would end before
+    // the warm-up on a fast track and leave its race rate out.
     private const int TrackFrames = 700;
+    // A measured run still ends if it never gets past the warm-up.
+    private const int MeasuredCap = 20_000;
     private const int Track1080Frames = 1000;
 
     private const int BareFrames = 600;
@@ -163,10 +167,11 @@ public static class RenderBench
         return m;
     }
 
-    /// <summary>One run of the game in bench mode; its metric lines by name.</summary>
-    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720)
+    /// <summary>One run of the game in bench mode (<paramref name="measured"/>: <paramref name="frames"/> counts frames past the warm-up); its metric lines by name.</summary>
+    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720, bool measured = false)
     {
-        var args = new List<string> { dll, "--bench", "--no-vsync", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        var args = new List<string> { dll, "--bench", "--no-vsync", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--scene", scene, measured ? "--bench-frames" : "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
+        if (measured) args.AddRange(new[] { "--frames", MeasuredCap.ToString(CultureInfo.InvariantCulture) });
         if (autoDrive) args.Add("--autodrive");
         var r = Exec("dotnet", args.ToArray(),
             new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
@@ -184,7 +189,7 @@ public static class RenderBench
         double worst = double.MaxValue;
         foreach (var (scene, _) in Content.GameContent.Tracks)
         {
-            var m = Game(dll, display, data, scene, TrackFrames, true);
+            var m = Game(dll, display, data, scene, TrackFrames, true, measured: true);
             if (!m.TryGetValue("render.first_seconds_fps", out var first) || !m.TryGetValue("render.fps", out var race) || race <= 0) continue;
             Metric.Print(output, $"render.{scene}.first_seconds_fps", first, "fps");
             Metric.Print(output, $"render.{scene}.first_seconds_ratio", first / race, "x");

@@ -89,12 +89,60 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return sorted[Math.Min(_frameCount - 1, (int)Math.Ceiling(_frameCount * 0.99) - 1)] * 1000.0 / Stopwatch.Frequency;
     }
 
+    // A scene whose meshes are uploaded but which has not been drawn yet, and the game frame and
+    // physics step it arrived at.
+    private Scene? _unseen;
+    private long _unseenSince, _unseenSteps;
+
+    /// <summary>Quit after this many frames on screen (--frames).</summary>
+    public long StopAfter { get; init; } = long.MaxValue;
+    /// <summary>Quit after this many measured frames, past the warm-up (--bench-frames).</summary>
+    public long StopAfterMeasured { get; init; } = long.MaxValue;
+
     /// <summary>Uploads the new scene's meshes before its first frame (see <see cref="SceneRenderer.Prepare(Scene)"/>).</summary>
-    public void Prepare(Scene scene) => _scene.Prepare(scene);
+    public void Prepare(Scene scene)
+    {
+        _scene.Prepare(scene);
+        _unseen = scene;
+        _unseenSince = scene.Engine?.Clock.FrameCount ?? 0;
+        _unseenSteps = scene.Engine?.Clock.PhysicsStepCount ?? 0;
+    }
+
+    /// <summary>
+    /// Draws the new scene once where nobody sees it, after its objects have started (the camera has
+    /// found the car): its first draw compiles the driver's shader variants and the draw code, 30-70 ms
+    /// under software rendering, which would otherwise be the countdown's first frame.
+    /// </summary>
+    private void DrawUnseen(Engine engine)
+    {
+        _unseen = null;
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        _scene.Draw(engine, w, h);
+        _ui.Draw(engine, w, h);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(target);
+    }
 
     public bool Draw(Engine engine)
     {
         if (Raylib.WindowShouldClose()) return false;
+        if (_unseen != null && ReferenceEquals(engine.ActiveScene, _unseen))
+        {
+            // A new scene's first frames show nothing new (the first scene's window is still hidden,
+            // a later scene's loading screen stays up) until its objects have started and its first
+            // physics step has run, both one-off costs, and it has been drawn once unseen: its first
+            // seconds on screen then begin warm.
+            var clock = engine.Clock;
+            if (clock.FrameCount > _unseenSince && (clock.PhysicsStepCount > _unseenSteps || clock.FrameCount > _unseenSince + 3))
+                DrawUnseen(engine);
+            _lastEnd = Stopwatch.GetTimestamp();
+            return true;
+        }
+        // Shown with its first finished frame, not blank while that frame is drawn.
+        if (FramesDrawn == 0 && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         bool measuring = _measure && (MeasuredFrames > 0 || (FramesDrawn >= WarmupFrames && engine.Clock.UnscaledTime >= WarmupSeconds));
         if (measuring && !_clock.IsRunning) { _clock.Start(); _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; }
         long before = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -145,7 +193,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
         if (_measure) FirstSeconds.FrameShown(engine.ActiveScene, previousEnd != 0 ? previousEnd : t0);
-        return true;
+        return FramesDrawn < StopAfter && MeasuredFrames < StopAfterMeasured;
     }
 
     /// <summary>

@@ -12,6 +12,8 @@ public sealed class Options
     public string? DataDir;
     public string? ScreenshotPath;
     public int? Frames;
+    /// <summary>With --bench: quit once this many frames past the warm-up have been measured.</summary>
+    public int? BenchFrames;
     public string? Scene;
     public bool Help;
     public bool Version;
@@ -35,6 +37,7 @@ public sealed class Options
         "  --data-dir PATH         folder for preferences and screenshots\n" +
         "  --screenshot PATH       draw the frames given by --frames (default 30), save a PNG, quit\n" +
         "  --frames N              quit after N frames\n" +
+        "  --bench-frames N        with --bench: quit after N frames measured past the warm-up\n" +
         "  --scene NAME            start on another scene, e.g. LakeSide (development)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
@@ -85,13 +88,16 @@ public sealed class Options
                 case "--width":
                 case "--height":
                 case "--frames":
+                case "--bench-frames":
                 {
                     var v = Value();
-                    int min = a == "--frames" ? 1 : 64, max = a == "--frames" ? 10_000_000 : 16384;
+                    bool count = a is "--frames" or "--bench-frames";
+                    int min = count ? 1 : 64, max = count ? 10_000_000 : 16384;
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a number (a whole number from {min} to {max})."; return null; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                     { error = $"{a} needs a number: a whole number from {min} to {max}, not '{v}'."; return null; }
-                    if (a == "--width") { o.Width = n; o.WidthGiven = true; } else if (a == "--height") { o.Height = n; o.HeightGiven = true; } else o.Frames = n;
+                    if (a == "--width") { o.Width = n; o.WidthGiven = true; } else if (a == "--height") { o.Height = n; o.HeightGiven = true; }
+                    else if (a == "--frames") o.Frames = n; else o.BenchFrames = n;
                     break;
                 }
                 case "--data-dir":

@@ -177,18 +177,21 @@ public static class Program
             using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
             {
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
+                StopAfter = opts.Frames ?? long.MaxValue,
+                StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
             engine.Loader.Complete(firstScene);
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);
             engine.SceneChanged += renderer.Prepare;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // The window shows with the first frame drawn (DesktopRenderer).
             double firstFrameMs = 0;
             renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null) { FixedStep = opts.FixedStep };
-            host.Run(opts.Frames ?? long.MaxValue);
+            // --frames counts frames on screen: a new scene's first frames are drawn unseen.
+            host.Run();
 
             if (opts.Bench) PrintBench(renderer, firstFrameMs);
             if (renderer.ScreenshotFailed || (prefs.HasUncommittedChanges && prefs.Saves)) return 1;

@@ -97,6 +97,25 @@ public sealed class OptionsWindowTests : PlayedTest
     }
 
     [WindowFact]
+    public void A_window_grown_past_the_screen_edge_is_moved_back_onto_the_screen()
+    {
+        // No window manager runs here: nothing but the game keeps a grown window on the screen.
+        using var x = XServer.Start(1920, 1080);
+        using var g = Launch(x, Path.Combine(Dir, "data"), Dir);
+        g.WaitFor(s => s.Scene == Scenes.awakeScene && s.Has(OptionsNames.Open), Screens.Soon, "the OPTIONS button on the home screen");
+        g.Click(OptionsNames.Open, s => s.Has(OptionsNames.WindowNext), "the options screen");
+        // Towards the bottom-right corner: 1280 × 720 still fits there, 1600 × 900 would hang 180 px off both edges.
+        var id = x.Tool("xdotool", "search", "--name", "^" + Redline.Desktop.Program.WindowTitle + "$").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        x.Tool("xdotool", "windowmove", id, "500", "250");
+        g.WaitFor(_ => Window(x) is { X: 500, Y: 250 }, Screens.Soon, "the window moved to 500, 250");
+        g.WindowOffset = (500, 250);
+        g.Click(OptionsNames.WindowNext, s => s.ShowsText(OptionsNames.WindowSize, "1600 × 900"), "the next window size");
+        g.WaitFor(_ => Window(x) is { W: 1600, H: 900 }, Screens.Soon, "the window at 1600 × 900");
+        var grown = g.TryWait(_ => Window(x) is { X: 320, Y: 180 }, Screens.Soon);
+        Assert.True(grown != null, $"the grown window is at {Window(x)}, not at 320, 180 with its right and bottom edges on the screen's");
+    }
+
+    [WindowFact]
     public void A_broken_settings_file_is_set_aside_and_the_game_starts_with_the_defaults()
     {
         using var x = XServer.Start();
