@@ -35,8 +35,6 @@ public sealed class CarProgress : Behaviour
     public float PathHeight { get; private set; }
     /// <summary>Metres along the start-to-finish line (0 until a line is given with <see cref="Measure"/>).</summary>
     public float Along { get; private set; }
-    /// <summary>The nodes this car's place is found on.</summary>
-    public IReadOnlyList<SceneObject> Nodes => _nodes;
 
     protected override void Start()
     {
@@ -70,7 +68,7 @@ public sealed class CarProgress : Behaviour
     public int NearestNode(Vector3 position) => trackWaypoints.nearestNode(_nodes, position);
 
     /// <summary>Signed sideways distance of a position from the line through node <paramref name="i"/> and the next (0 where they coincide).</summary>
-    public float OffsetAt(Vector3 position, int i)
+    private float OffsetAt(Vector3 position, int i)
     {
         var a = _nodes[i].Transform.Position; var b = _nodes[i + 1].Transform.Position;
         var seg = b - a; seg.Y = 0;
