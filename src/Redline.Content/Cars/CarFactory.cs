@@ -133,7 +133,8 @@ public static class CarFactory
             ai.carName = spec.Name;
         }
 
-        // Every car keeps its place on the path; self-driven ones also steer along it.
+        // Every car keeps its place on the path, found just before its driver runs; self-driven ones also steer along it.
+        root.AddComponent<CarProgress>();
         root.AddComponent<ComputerDriver>().selfDrive = driver == CarDriver.SelfDrive;
 
         // The player's car knows when its collider crosses the finish line.

@@ -9,11 +9,11 @@ using Redline.Platform.Scenes;
 namespace Redline.Content.Cars;
 
 /// <summary>
-/// Every car's place on the waypoint path, and the driver of cars that drive themselves. On each physics
-/// step it builds one command through fixed stages and writes the car's <see cref="inputManager"/> once:
+/// The driver of cars that drive themselves, and the only writer of their commands. On each physics
+/// step it builds one command through fixed stages from the car's <see cref="CarProgress"/> and writes
+/// the car's <see cref="inputManager"/> once (a car driven by someone else is left alone):
 /// <list type="number">
-/// <item>follow: the input's own self-drive along the path (or, for a car driven by someone else, only
-/// the nearest node the standings rank by);</item>
+/// <item>follow: the self-drive along the path (steer at the target ahead, the zone's throttle);</item>
 /// <item>recover: a car stuck for a while backs away with the wheels turned towards the road ahead, then
 /// pulls away at full throttle; a car drifting wide is steered back towards the driving line;</item>
 /// <item>rescue: a car whose recoveries keep failing is put back on the path at its nearest node, and one
@@ -23,7 +23,7 @@ namespace Redline.Content.Cars;
 /// </summary>
 public sealed class ComputerDriver : Behaviour
 {
-    /// <summary>Drive along the path; false: only keep the nearest node (the player drives).</summary>
+    /// <summary>Drive along the path; false: someone else drives (the player).</summary>
     public bool selfDrive;
     /// <summary>Get the car going again when it is stuck, and rescue or retire it when that keeps failing.</summary>
     public bool recover;
@@ -78,8 +78,9 @@ public sealed class ComputerDriver : Behaviour
     [NotCopied] private bool _coasting;
     [NotCopied] private int _stuckNode = -1, _failures, _resets;
     [NotCopied] private float _released, _braking, _nodeSpacing;
-    [NotCopied] private inputManager? _player;
+    [NotCopied] private CarProgress? _player;
     private inputManager? _input;
+    private CarProgress? _progress;
     private controller? _car;
     private RigidBody? _body;
     private trackWaypoints? _path;
@@ -97,6 +98,7 @@ public sealed class ComputerDriver : Behaviour
     protected override void Start()
     {
         _input = GetComponent<inputManager>();
+        _progress = GetComponent<CarProgress>();
         _car = GetComponent<controller>();
         _body = GetComponent<RigidBody>();
         _path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
@@ -111,7 +113,7 @@ public sealed class ComputerDriver : Behaviour
 
     private void FindPlayer()
     {
-        _player = Engine.FindWithTag(Tags.Player)?.GetComponent<inputManager>();
+        _player = Engine.FindWithTag(Tags.Player)?.GetComponent<CarProgress>();
         var nodes = _path?.nodes;
         if (nodes == null || nodes.Count < 2) return;
         float length = 0;
@@ -128,15 +130,15 @@ public sealed class ComputerDriver : Behaviour
     protected override void FixedUpdate()
     {
         // The self-drive needs a path of at least two nodes to have a direction.
-        if (_input == null || _car == null || _path == null || _path.nodes.Count < 2) return;
+        if (_input == null || _progress == null || _car == null || _path == null || _path.nodes.Count < 2) return;
         if (_stage == Stage.Retired) return;
 
         bool drives = selfDrive && _stage != Stage.RunOff;
-        if (drives) _input.AIDrive();
-        else _input.calculateDistanceOfWaypoints();
         if (!drives && _stage != Stage.RunOff) return;
 
-        float vertical = _input.vertical, horizontal = _input.horizontal;
+        // Follow: the self-drive's command; with no direction to the target the wheels stay as they were.
+        float vertical = drives ? _input.acceleration : _input.vertical;
+        float horizontal = drives && _input.SteerTowardsTarget(out float steer) ? steer : _input.horizontal;
         if (_stage == Stage.RunOff) RunOff(ref vertical, ref horizontal);
         else if (recover) Recover(ref vertical, ref horizontal);
         if (_stage == Stage.Following && difficulty != Difficulty.Normal) Race(ref vertical, horizontal);
@@ -162,7 +164,7 @@ public sealed class ComputerDriver : Behaviour
         if (_released <= easyLateStart) { vertical = 0f; return; }
         if (vertical <= 0) return;
         vertical *= easyPower * (1f - easyBendLift * MathF.Min(1f, MathF.Abs(horizontal)));
-        if (_player != null && (_input!.currentNode - _player.currentNode) * _nodeSpacing > easyLeadMetres) vertical *= easyLeadThrottle;
+        if (_player != null && (_progress!.Node - _player.Node) * _nodeSpacing > easyLeadMetres) vertical *= easyLeadThrottle;
     }
 
     private void RunOff(ref float vertical, ref float horizontal)
@@ -205,7 +207,7 @@ public sealed class ComputerDriver : Behaviour
 
     private void BeginRecovery()
     {
-        int node = _input!.currentNode;
+        int node = _progress!.Node;
         // A fresh stall after real headway starts the count of rescues afresh.
         if (_failures == 0)
         {
@@ -221,7 +223,7 @@ public sealed class ComputerDriver : Behaviour
     {
         _stage = Stage.Following;
         _slowFor = 0;
-        if (Gained(_stuckNode, _input!.currentNode)) { _failures = 0; _resets = 0; return; }
+        if (Gained(_stuckNode, _progress!.Node)) { _failures = 0; _resets = 0; return; }
         if (++_failures < failedRecoveriesBeforeReset) return;
         _failures = 0;
         if (_resets >= resetsBeforeRetire) Retire();
@@ -234,17 +236,8 @@ public sealed class ComputerDriver : Behaviour
     /// <summary>Back on the driving line at the nearest node, pointing along the path, at rest.</summary>
     private void ResetOntoPath(int nodesAhead = 0)
     {
-        var nodes = _path!.nodes;
-        int i = Math.Clamp(_input!.currentNode + nodesAhead, 0, nodes.Count - 2);
-        var at = nodes[i].Transform.Position;
-        var ahead = nodes[i + 1].Transform.Position;
-        Transform.Position = at;
-        Transform.LookAt(new Vector3(ahead.X, at.Y, ahead.Z));
-        if (_body != null)
-        {
-            _body.velocity = Vector3.Zero;
-            _body.angularVelocity = Vector3.Zero;
-        }
+        int i = Math.Clamp(_progress!.Node + nodesAhead, 0, _path!.nodes.Count - 2);
+        _progress.PutBack(i, 0f, level: true);
         _resets++;
         Resets++;
         _stuckNode = i;
@@ -253,23 +246,15 @@ public sealed class ComputerDriver : Behaviour
     /// <summary>Parked where it stands and held there, so no one waits on it and nothing shoves it back into the race.</summary>
     private void Retire()
     {
+        // The step's command, written after this, is the parked one.
         _stage = Stage.Retired;
-        _input!.vertical = 0f;
-        _input.horizontal = 0f;
         if (_body != null) _body.isKinematic = true;
     }
 
     /// <summary>Steering that pulls a car back once it is further than <see cref="keepWithin"/> from the line (positive: to the left).</summary>
     private float BackTowardsTheLine()
     {
-        var nodes = _path!.nodes;
-        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
-        var a = nodes[i].Transform.Position; var b = nodes[i + 1].Transform.Position;
-        var seg = b - a; seg.Y = 0;
-        if (seg.LengthSquared() < 1e-4f) return 0f;
-        seg = Vector3.Normalize(seg);
-        var rel = Transform.Position - a;
-        float off = rel.X * seg.Z - rel.Z * seg.X; // positive to the right of the line
+        float off = _progress!.Offset; // positive to the right of the line
         float excess = MathF.Abs(off) - keepWithin;
         return excess > 0 ? MathF.Sign(off) * MathF.Min(1f, excess * returnGain) : 0f;
     }
@@ -295,7 +280,7 @@ public sealed class ComputerDriver : Behaviour
     private bool Across()
     {
         var nodes = _path!.nodes;
-        int i = Math.Clamp(_input!.currentNode, 0, nodes.Count - 2);
+        int i = Math.Clamp(_progress!.Node, 0, nodes.Count - 2);
         var along = nodes[i + 1].Transform.Position - nodes[i].Transform.Position;
         along.Y = 0;
         var f = Transform.Forward; f.Y = 0;
@@ -314,7 +299,7 @@ public sealed class ComputerDriver : Behaviour
     private Vector3 AheadPoint()
     {
         var nodes = _path!.nodes;
-        int i = Math.Clamp(_input!.currentNode + 4, 0, nodes.Count - 1);
+        int i = Math.Clamp(_progress!.Node + 4, 0, nodes.Count - 1);
         return nodes[i].Transform.Position;
     }
 }

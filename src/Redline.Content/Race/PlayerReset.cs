@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Content.Cars;
 using Redline.Game.ai;
 using Redline.Game.car;
 using Redline.Game.data;
@@ -55,6 +56,7 @@ public sealed class PlayerReset : Behaviour
     private SceneObject? car;
     private controller? ctl;
     private inputManager? input;
+    private CarProgress? progress;
     private GameManager? manager;
     private List<SceneObject> nodes = new();
     private IReadOnlyList<SceneObject> rivals = Array.Empty<SceneObject>();
@@ -78,13 +80,14 @@ public sealed class PlayerReset : Behaviour
         car = Engine.FindWithTag(Tags.Player);
         ctl = car?.GetComponent<controller>();
         input = car?.GetComponent<inputManager>();
+        progress = car?.GetComponent<CarProgress>();
         manager = Engine.FindWithTag(Tags.gameManager)?.GetComponent<GameManager>();
         var path = Engine.FindWithTag(Tags.path)?.GetComponent<trackWaypoints>();
         if (path != null) nodes = path.nodes;
         rivals = Engine.FindAllWithTag(Tags.AI);
         fadePanel = fade?.GetComponent<Panel>();
         fade?.SetActive(false);
-        if (car != null && nodes.Count >= 2) lastNode = Nearest(car.Transform.Position);
+        if (car != null && progress != null && nodes.Count >= 2) lastNode = trackWaypoints.nearestNode(nodes, car.Transform.Position);
     }
 
     /// <summary>Asks for a reset, as the key does; it happens on the next physics step of a running race.</summary>
@@ -120,7 +123,7 @@ public sealed class PlayerReset : Behaviour
     {
         PollKey();
         if (asked) askHeard?.Invoke();
-        if (car == null || ctl == null || nodes.Count < 2) return;
+        if (car == null || ctl == null || progress == null || nodes.Count < 2) return;
         float dt = Time.DeltaTime;
         if (phase != Phase.Driving)
         {
@@ -146,14 +149,15 @@ public sealed class PlayerReset : Behaviour
 
         var t = car.Transform;
         var p = t.Position;
-        int node = input != null ? Math.Clamp(input.currentNode, 0, nodes.Count - 1) : Nearest(p);
-        float across = Across(p, node, out float roadY);
+        int node = Math.Clamp(progress.Node, 0, nodes.Count - 1);
+        float across = progress.FromPath, pathY = progress.PathHeight;
         if (across > roadHalfWidth + 0.5f)
         {
             // The node may be a step old (the car was just moved): look again over the whole path.
-            node = Nearest(p);
-            across = Across(p, node, out roadY);
+            node = progress.NearestNode(p);
+            across = progress.FromPathAt(p, node, out pathY);
         }
+        float roadY = pathY - nodeHeight;
         bool onRoad = across <= roadHalfWidth + 0.5f && MathF.Abs(p.Y - roadY) < 3f;
         bool upright = t.Up.Y > 0.5f;
         if (onRoad && upright) lastNode = node;
@@ -182,19 +186,14 @@ public sealed class PlayerReset : Behaviour
     {
         int n = lastNode;
         for (int back = 0; back < 5 && n > 0 && Crowded(nodes[n].Transform.Position); back++) n--;
-        int a = Math.Min(n, nodes.Count - 2);
-        var from = nodes[a].Transform.Position;
-        var dir = nodes[a + 1].Transform.Position - from;
-        if (dir.LengthSquared() < 1e-6f) dir = car!.Transform.Forward;
-        var at = nodes[n].Transform.Position - new Vector3(0, nodeHeight - Lift, 0);
-        car!.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+        progress!.PutBack(n, nodeHeight - Lift, level: false);
         upsideDown = stuck = offRoad = 0;
         lastNode = n;
         Resets++;
 
         // The chase camera only closes in while the car moves: put it behind the car at once.
         var camera = Engine.FindWithTag(Camera.MainCameraTag);
-        var mount = car.FindChild(Names.cameraConstraint);
+        var mount = car!.FindChild(Names.cameraConstraint);
         var aim = car.FindChild(Names.cameraLookAt);
         if (camera != null && mount != null)
         {
@@ -224,34 +223,5 @@ public sealed class PlayerReset : Behaviour
         if (k <= 0) { if (fade.ActiveSelf) fade.SetActive(false); return; }
         if (!fade.ActiveSelf) fade.SetActive(true);
         if (fadePanel != null) fadePanel.Color = new Color(0, 0, 0, k);
-    }
-
-    /// <summary>Horizontal distance from the path near a node, and the road's height there.</summary>
-    private float Across(Vector3 p, int node, out float roadY)
-    {
-        float best = float.MaxValue;
-        roadY = nodes[node].Transform.Position.Y - nodeHeight;
-        for (int i = Math.Max(0, node - 1); i <= Math.Min(nodes.Count - 2, node); i++)
-        {
-            var a = nodes[i].Transform.Position; var b = nodes[i + 1].Transform.Position;
-            var ab = new Vector2(b.X - a.X, b.Z - a.Z);
-            var ap = new Vector2(p.X - a.X, p.Z - a.Z);
-            float len2 = ab.LengthSquared();
-            float u = len2 > 0 ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f) : 0f;
-            float d = Vector2.Distance(ap, ab * u);
-            if (d < best) { best = d; roadY = a.Y + (b.Y - a.Y) * u - nodeHeight; }
-        }
-        return best;
-    }
-
-    private int Nearest(Vector3 p)
-    {
-        int best = 0; float bd = float.MaxValue;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            float d = Vector3.DistanceSquared(p, nodes[i].Transform.Position);
-            if (d < bd) { bd = d; best = i; }
-        }
-        return best;
     }
 }

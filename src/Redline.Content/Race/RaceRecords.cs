@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Content.Cars;
 using Redline.Content.Records;
 using Redline.Game.ai;
 using Redline.Game.car;
@@ -37,6 +38,7 @@ public sealed class RaceRecords : Behaviour
 
     [NotCopied] private controller? _player;
     [NotCopied] private TrackProgress? _progress;
+    [NotCopied] private CarProgress? _place;
     [NotCopied] private float _splitShown;
     [NotCopied] private bool _done;
     [NotCopied] private bool _looksReady;
@@ -83,6 +85,8 @@ public sealed class RaceRecords : Behaviour
             foreach (var n in nodes) points.Add(n.Transform.Position);
             _progress = TrackProgress.Between(points, car.Transform.Position, finish.Transform.Position);
         }
+        _place = car.GetComponent<CarProgress>();
+        if (_progress != null) _place?.Measure(_progress);
         if (_progress != null) Splits = new SplitTimes(_progress.Length, splitFractions, PreviousBest?.Splits);
         if (splitLabel != null) splitLabel.text = "";
     }
@@ -127,9 +131,9 @@ public sealed class RaceRecords : Behaviour
         Recorder?.Sample();
         // The ghost moves on the steps, to where the run was after this one, and is drawn between them.
         Ghost?.Show(Timer.Steps);
-        if (Splits != null && _progress != null)
+        if (Splits != null && _place != null)
         {
-            int split = Splits.Check(before, _progress.Advance(_player.Transform.Position));
+            int split = Splits.Check(before, _place.Along);
             if (split >= 0) ShowSplit(split);
         }
     }

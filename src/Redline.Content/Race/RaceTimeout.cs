@@ -28,8 +28,8 @@ public sealed class RaceTimeout : Behaviour
     private controller? player;
     private readonly List<controller> rivals = new();
     private readonly List<ComputerDriver?> drivers = new();
-    private readonly List<inputManager?> rivalInputs = new();
-    private inputManager? playerInput;
+    private readonly List<CarProgress?> rivalPlaces = new();
+    private CarProgress? playerPlace;
     private int finished;
     private float lastFinish;
 
@@ -44,14 +44,14 @@ public sealed class RaceTimeout : Behaviour
         manager = Engine.FindWithTag(Tags.gameManager)?.GetComponent<GameManager>();
         var playerCar = Engine.FindWithTag(Tags.Player);
         player = playerCar?.GetComponent<controller>();
-        playerInput = playerCar?.GetComponent<inputManager>();
+        playerPlace = playerCar?.GetComponent<CarProgress>();
         foreach (var car in Engine.FindAllWithTag(Tags.AI))
         {
             var c = car.GetComponent<controller>();
             if (c == null) continue;
             rivals.Add(c);
             drivers.Add(car.GetComponent<ComputerDriver>());
-            rivalInputs.Add(car.GetComponent<inputManager>());
+            rivalPlaces.Add(car.GetComponent<CarProgress>());
         }
     }
 
@@ -73,12 +73,12 @@ public sealed class RaceTimeout : Behaviour
     public int PlaceHeld()
     {
         int place = 1;
-        int mine = playerInput?.currentNode ?? 0;
+        int mine = playerPlace?.Node ?? 0;
         for (int i = 0; i < rivals.Count; i++)
         {
             if (rivals[i].hasFinished) place++;
             else if (drivers[i] is { Retired: true }) continue;
-            else if (rivalInputs[i] is { } input && input.currentNode > mine) place++;
+            else if (rivalPlaces[i] is { } rival && rival.Node > mine) place++;
         }
         return place;
     }

@@ -39,7 +39,7 @@ public sealed class ResultStandings : Behaviour
 
     private GameManager? manager;
     private controller?[] cars = Array.Empty<controller?>();
-    private inputManager?[] inputs = Array.Empty<inputManager?>();
+    private CarProgress?[] places = Array.Empty<CarProgress?>();
     private ComputerDriver?[] drivers = Array.Empty<ComputerDriver?>();
     private int[] finishStep = Array.Empty<int>();
     private int[] order = Array.Empty<int>();
@@ -59,14 +59,14 @@ public sealed class ResultStandings : Behaviour
         var list = manager.Cars;
         int n = list.Count;
         cars = new controller?[n];
-        inputs = new inputManager?[n];
+        places = new CarProgress?[n];
         drivers = new ComputerDriver?[n];
         finishStep = new int[n];
         order = new int[n];
         for (int i = 0; i < n; i++)
         {
             cars[i] = list[i].GetComponent<controller>();
-            inputs[i] = list[i].GetComponent<inputManager>();
+            places[i] = list[i].GetComponent<CarProgress>();
             drivers[i] = list[i].GetComponent<ComputerDriver>();
             finishStep[i] = -1;
             order[i] = i;
@@ -128,7 +128,7 @@ public sealed class ResultStandings : Behaviour
         // Finishers by their time, the cars still racing by progress (further along first), retired last.
         if (finishStep[i] >= 0) return finishStep[i];
         if (drivers[i] is { Retired: true }) return int.MaxValue;
-        return int.MaxValue / 2 - (inputs[i]?.currentNode ?? 0);
+        return int.MaxValue / 2 - (places[i]?.Node ?? 0);
     }
 
     private void Rank(int place)

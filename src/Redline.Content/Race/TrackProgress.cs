@@ -11,7 +11,7 @@ public sealed class TrackProgress
 {
     private readonly Vector2[] _points;
     private readonly float[] _along;
-    private int _segment;
+    private int _segment, _before;
 
     /// <summary>Length of the line from the start to the finish, in metres.</summary>
     public float Length { get; }
@@ -59,16 +59,24 @@ public sealed class TrackProgress
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Starts measuring again from the start.</summary>
-    public void Reset() => _segment = 0;
+    public void Reset() => _segment = _before = 0;
 
     /// <summary>How far along the line a position is, in metres from the start (0 … <see cref="Length"/>).</summary>
     public float Advance(Vector3 position)
     {
+        _before = _segment;
         var p = Flat(position);
         int from = Math.Max(0, _segment - 2), to = Math.Min(_points.Length - 1, _segment + 5);
         int seg = Nearest(_points, p, from, to, out var on, closed: false);
         _segment = seg;
         return _along[seg] + Vector2.Distance(_points[seg], on);
+    }
+
+    /// <summary>Measures again in place of the last <see cref="Advance"/>: the car was moved after it.</summary>
+    public float AdvanceAgain(Vector3 position)
+    {
+        _segment = _before;
+        return Advance(position);
     }
 
     /// <summary>The point at a distance along the line.</summary>

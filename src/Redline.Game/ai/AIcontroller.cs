@@ -1,4 +1,3 @@
-using System.Numerics;
 using Redline.Game.car;
 using Redline.Game.data;
 using Redline.Game.presentation;
@@ -144,18 +143,8 @@ public class AIcontroller : Behaviour
 
     private void calculateDistanceOfWaypoints()
     {
-        var position = Transform.Position;
-        float distance = float.PositiveInfinity;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            float currentDistance = Vector3.Distance(position, nodes[i].Transform.Position);
-            if (currentDistance < distance)
-            {
-                int target = i + distanceOffset;
-                currentWaypoint = target < nodes.Count ? nodes[target] : nodes[1];
-                distance = currentDistance;
-            }
-        }
+        int nearest = trackWaypoints.nearestNode(nodes, Transform.Position);
+        if (nearest >= 0) currentWaypoint = trackWaypoints.lookAheadNode(nodes, nearest, distanceOffset);
     }
 
     private void AISteer()

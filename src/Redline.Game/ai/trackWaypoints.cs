@@ -1,3 +1,4 @@
+using System.Numerics;
 using Redline.Platform;
 using Redline.Platform.Scenes;
 
@@ -21,6 +22,29 @@ public class trackWaypoints : Behaviour
     {
         nodes.Clear();
         foreach (var child in SceneObject.Transform.Children) collect(child.Object);
+    }
+
+    /// <summary>
+    /// The index of the node nearest <paramref name="position"/> (straight-line distance; of two at the
+    /// same distance the earlier one), or −1 for an empty list. Every car's place on the path comes from here.
+    /// </summary>
+    public static int nearestNode(List<SceneObject> nodes, Vector3 position)
+    {
+        int nearest = -1;
+        float distance = float.PositiveInfinity;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            float currentDistance = Vector3.Distance(position, nodes[i].Transform.Position);
+            if (currentDistance < distance) { nearest = i; distance = currentDistance; }
+        }
+        return nearest;
+    }
+
+    /// <summary>The self-drive's target <paramref name="lookAhead"/> nodes beyond <paramref name="node"/>; node 1 near the end of the list.</summary>
+    public static SceneObject lookAheadNode(List<SceneObject> nodes, int node, int lookAhead)
+    {
+        int target = node + lookAhead;
+        return target < nodes.Count ? nodes[target] : nodes[1];
     }
 
     private void collect(SceneObject o)

@@ -8,9 +8,10 @@ namespace Redline.Game.car;
 
 /// <summary>
 /// One car's driving commands, written once per physics step by the car's one driver: in a race the
-/// player's driver for the player, the computer driver (through <see cref="AIDrive"/>, which steers along
-/// the track's waypoint path with a fixed throttle) for the others. <see cref="keyboard"/> reads them from
-/// the input's axes and the nitrous action; the shipped game does not call it.
+/// player's driver for the player, the computer driver for the others, which asks
+/// <see cref="SteerTowardsTarget"/> and writes the command it has built once. <see cref="AIDrive"/> steers
+/// along the track's waypoint path with a fixed throttle; <see cref="keyboard"/> reads the commands from the
+/// input's axes and the nitrous action; the shipped game calls neither.
 /// </summary>
 public class inputManager : Behaviour
 {
@@ -55,29 +56,30 @@ public class inputManager : Behaviour
 
     public void calculateDistanceOfWaypoints()
     {
-        var position = Transform.Position;
-        float distance = float.PositiveInfinity;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            float currentDistance = System.Numerics.Vector3.Distance(position, nodes[i].Transform.Position);
-            if (currentDistance < distance)
-            {
-                int target = i + distanceOffset;
-                currentWaypoint = target < nodes.Count ? nodes[target] : nodes[1];
-                currentNode = i;
-                distance = currentDistance;
-            }
-        }
+        int nearest = trackWaypoints.nearestNode(nodes, Transform.Position);
+        if (nearest < 0) return;
+        currentWaypoint = trackWaypoints.lookAheadNode(nodes, nearest, distanceOffset);
+        currentNode = nearest;
     }
 
     public void AISteer()
     {
-        if (currentWaypoint == null) return;
+        if (SteerTowardsTarget(out float steer)) horizontal = steer;
+    }
+
+    /// <summary>
+    /// The self-drive's steering towards its target, without writing it: false when there is no target or
+    /// it sits on the car itself (no direction; a NaN here would poison the wheels).
+    /// </summary>
+    public bool SteerTowardsTarget(out float steer)
+    {
+        steer = 0f;
+        if (currentWaypoint == null) return false;
         var relative = Transform.InverseTransformPoint(currentWaypoint.Transform.Position);
-        // A target on the car itself has no direction; a NaN here would poison the wheels.
-        if (relative.LengthSquared() == 0) return;
+        if (relative.LengthSquared() == 0) return false;
         relative /= relative.Length();
-        horizontal = (relative.X / relative.Length()) * sterrForce;
+        steer = (relative.X / relative.Length()) * sterrForce;
+        return true;
     }
 
     protected override void OnTriggerEnter(Collider other)
