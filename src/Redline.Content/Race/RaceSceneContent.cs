@@ -293,6 +293,12 @@ public static class RaceSceneContent
 
         BuildControls(canvasObject, r, setup);
         BuildDashboard(canvasObject, r);
+        // The dimmer goes under the top bar: the referees hide the rest of the top bar with the results,
+        // and the clock left showing "Time's Up!" must stay bright above it.
+        var gameOver = Fill(canvasObject, "gameOver");
+        Paint(gameOver, new Color(0, 0, 0, 0.55f));
+        gameOver.SetActive(false);
+        r.GameOver = gameOver;
         BuildTopBar(canvasObject, r, minutes, seconds);
 
         var countdown = Label(canvasObject, "countdown", Centre, new Vector2(0, 150), new Vector2(900, 320), "", 280, UiTheme.Amber);
@@ -302,12 +308,7 @@ public static class RaceSceneContent
         var hint = Box(canvasObject, "hint", Bottom, new Vector2(0, 12), new Vector2(1120, 46), UiTheme.Opaque, 14, pivot: new Vector2(0.5f, 0));
         Label(hint, "hintText", Centre, Vector2.Zero, new Vector2(1100, 40), HintText(setup), 24, UiTheme.Bright, bold: false);
 
-        // Result layer: the dimmer, the standings, then the panels.
-        var gameOver = Fill(canvasObject, "gameOver");
-        Paint(gameOver, new Color(0, 0, 0, 0.55f));
-        gameOver.SetActive(false);
-        r.GameOver = gameOver;
-
+        // Result layer: the standings, then the panels, over the dimmer built under the top bar.
         BuildStandings(canvasObject, r, setup.Opponents.Count + setup.PlacedOpponents.Count + 1);
         BuildResultPanels(canvasObject, r, scene.Engine is { } engine ? RaceDifficulty.Current(engine) : Difficulty.Normal);
         BuildPauseMenu(canvasObject, r, setup.TrackTitle);

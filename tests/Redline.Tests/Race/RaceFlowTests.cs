@@ -94,6 +94,10 @@ public class RaceFlowTests
         Assert.False(f.Race.Controls.ActiveSelf);
         f.Steps(10);
         Assert.Equal(0f, f.Engine.Clock.TimeScale);
+        // "Time's Up!" stays readable: the clock is drawn after the results' dimmer, not under it.
+        var drawn = f.Engine.Ui.Layout.Select(l => l.Widget.SceneObject).ToList();
+        int dimmer = drawn.IndexOf(f.Race.GameOver), clock = drawn.IndexOf(f.Race.ClockBehaviour.timeText!.SceneObject);
+        Assert.True(dimmer >= 0 && clock > dimmer, $"dimmer drawn at {dimmer}, the clock at {clock}");
 
         int garages = f.Garages;
         f.Host.Click("timetrial lost" + RaceSceneContent.GarageSuffix);
