@@ -60,9 +60,7 @@ internal sealed class Sky
         var top = Opaque(env.SkyTop); var mid = Opaque(env.SkyHorizon); var fog = Opaque(env.FogColor);
         // Below the horizon the sky is the fog's colour: a clear fills that for next to nothing. The rest
         // is opaque, so it is drawn without blending, which would read every pixel back.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ClearColor(fog.R, fog.G, fog.B, 255);
-        Rlgl.ClearScreenBuffers();
+        FullClear.Screen(new RColor(fog.R, fog.G, fog.B, (byte)255));
         Rlgl.DisableColorBlend();
         if (yTop > 0) Raylib.DrawRectangle(0, 0, w, yTop, top);
         if (yBand > yTop) Raylib.DrawRectangleGradientV(0, yTop, w, yBand - yTop, top, mid);
