@@ -54,6 +54,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshPass.Dispose();
+        _sky.Dispose();
         Raylib.UnloadTexture(_soft);
     }
 
@@ -101,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
         _view.FogEnd = env.FogEnd > env.FogStart && env.FogEnd > 0 ? env.FogEnd : float.MaxValue;
         far = MathF.Min(far, _view.FogEnd * 1.05f + 1f);
 
-        Sky.Draw(env, fwd, fov, width, height);
+        _sky.Draw(env, fwd, fov, width, height);
 
         _view.EyeWorld = pos;
         var eye = _view.Eye = Gl(pos);

@@ -6,8 +6,22 @@ using PColor = Redline.Platform.Color;
 namespace Redline.Desktop;
 
 /// <summary>The sky behind the scene: a gradient down to the fog's colour at the horizon, and stars at night.</summary>
-internal sealed class Sky
+internal sealed class Sky : IDisposable
 {
+    private readonly Shader _flat;
+    private readonly bool _flatValid;
+
+    public Sky()
+    {
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _flatValid = _flat.Id != 0 && _flat.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    public void Dispose()
+    {
+        if (_flatValid) Raylib.UnloadShader(_flat);
+    }
+
     private readonly Vector3[] _stars = MakeStars(420);
 
     private static Vector3[] MakeStars(int n)
@@ -45,7 +59,7 @@ internal sealed class Sky
         }
     }
 
-    public static void Draw(Platform.Scenes.SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
+    public void Draw(Platform.Scenes.SceneEnvironment env, Vector3 fwd, float fov, int w, int h)
     {
         float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         float tanHalf = MathF.Tan(fov * MathF.PI / 360f);
@@ -62,9 +76,11 @@ internal sealed class Sky
         // is opaque, so it is drawn without blending, which would read every pixel back.
         FullClear.Screen(new RColor(fog.R, fog.G, fog.B, (byte)255));
         Rlgl.DisableColorBlend();
+        if (_flatValid) Raylib.BeginShaderMode(_flat);
         if (yTop > 0) Raylib.DrawRectangle(0, 0, w, yTop, top);
         if (yBand > yTop) Raylib.DrawRectangleGradientV(0, yTop, w, yBand - yTop, top, mid);
         if (yHorizon > yBand) Raylib.DrawRectangleGradientV(0, yBand, w, yHorizon - yBand, mid, fog);
+        if (_flatValid) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         static int Clamp(float y, int h) => (int)Math.Clamp(y, 0f, h);
