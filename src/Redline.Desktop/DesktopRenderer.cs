@@ -152,7 +152,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         long previousEnd = _lastEnd;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        FullClear.Screen(new Color(0, 0, 0, 255));
         DrawScene(engine, w, h);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(engine, w, h);
@@ -216,7 +216,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        FullClear.Screen(new Color(0, 0, 0, 255));
         _scene.Draw(engine, sw, sh);
         Raylib.EndTextureMode();
         // Render targets are stored upside down.

@@ -30,6 +30,11 @@ internal sealed unsafe class MeshCache : IDisposable
     /// the part beside or behind the camera is dropped by the frustum instead of drawn and clipped.
     /// </summary>
     private const float PieceSize = 100f;
+    /// <summary>
+    /// A mesh with fewer triangles than this is not cut: on the software rasteriser one more draw costs
+    /// about what a hundred triangles do, so pieces of a few dozen would cost more than they save.
+    /// </summary>
+    private const int MinCutTriangles = 1200;
 
     private readonly Dictionary<PMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<PMesh> _stale = new(256); // sized up front: the sweep runs in the draw loop
@@ -111,7 +116,7 @@ internal sealed unsafe class MeshCache : IDisposable
             local.Clear(); chunkIdx.Clear(); gen++;
         }
 
-        var (order, piece) = MeshPieces.Order(verts, idx, PieceSize);
+        var (order, piece) = MeshPieces.Order(verts, idx, idx.Length / 3 < MinCutTriangles ? float.PositiveInfinity : PieceSize);
         int lastPiece = order.Length > 0 ? piece[0] : 0;
         for (int k = 0; k < order.Length; k++)
         {

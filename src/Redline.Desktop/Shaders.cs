@@ -88,6 +88,25 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Vertex colour only, for large untextured fills (the sky): raylib's own shader samples its white
+    /// texel at every pixel, which the software rasteriser pays for in full.
+    /// </summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = LitFragmentSource;
+
     /// <summary>Matte and softly glossy surfaces: the light is all in the vertices.</summary>
     private const string LitFragmentSource = """
         #version 330
