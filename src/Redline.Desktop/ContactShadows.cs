@@ -11,13 +11,15 @@ namespace Redline.Desktop;
 /// </summary>
 internal static class ContactShadows
 {
-    public static void Draw(List<RigidBody> bodies, List<(int Body, WheelCollider Wheel)> wheels, Texture2D soft, SceneView view)
+    public static void Draw(List<RigidBody> bodies, List<bool> hidden, List<(int Body, WheelCollider Wheel)> wheels, Texture2D soft, SceneView view)
     {
         if (wheels.Count == 0) return;
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.SetTexture(soft.Id);
         for (int b = 0; b < bodies.Count; b++)
         {
+            // A car left out of the frame leaves no shadow behind it either.
+            if (hidden[b]) continue;
             var bt = bodies[b].Transform;
             var centre = bt.Position;
             // Laid from the exact contacts, then moved with the body to where it is drawn.

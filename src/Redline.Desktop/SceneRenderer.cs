@@ -137,7 +137,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshPass.SetCull(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        ContactShadows.Draw(_bodies, _wheels, _soft, _view);
+        ContactShadows.Draw(_bodies, _hiddenBody, _wheels, _soft, _view);
         TrailsAndParticles.DrawTrails(_trails, _view);
         for (int i = 0; i < _transparent.Count; i++) _meshPass.Draw(_transparent[i], _frame);
         _meshPass.SetCull(0);
