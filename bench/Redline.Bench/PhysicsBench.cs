@@ -25,6 +25,9 @@ public static class PhysicsBench
 {
     private const int Runs = 7;
     private const int StepsPerRun = 250;
+    // A shared machine's load moves single runs by a third; more paired runs steady the medians.
+    private const int PairedRuns = 15;
+    private const int WarmRounds = 5;
 
     public static void Run(TextWriter? output = null)
     {
@@ -41,17 +44,20 @@ public static class PhysicsBench
             {
                 var raw = new RawRig(game);
                 raw.Warm();
-                // Game and raw runs taken in turn, so a change in the machine's load falls on both.
-                var steps = new double[Runs];
-                var rawSteps = new double[Runs];
-                for (int r = 0; r < Runs; r++)
+                // Game and raw runs taken in turn, so a change in the machine's load falls on both. The
+                // first rounds are not counted: each rig's code is still being recompiled after the other's
+                // ran, and the JIT's background work would fall on whichever came next.
+                for (int r = 0; r < WarmRounds; r++) { game.TimePhysicsSteps(StepsPerRun); raw.Time(StepsPerRun); }
+                var steps = new double[PairedRuns];
+                var rawSteps = new double[PairedRuns];
+                for (int r = 0; r < PairedRuns; r++)
                 {
                     steps[r] = game.TimePhysicsSteps(StepsPerRun) / StepsPerRun;
                     rawSteps[r] = raw.Time(StepsPerRun) / StepsPerRun;
                 }
                 Array.Sort(steps);
                 Array.Sort(rawSteps);
-                double step = steps[Runs / 2], rawStep = rawSteps[Runs / 2];
+                double step = steps[PairedRuns / 2], rawStep = rawSteps[PairedRuns / 2];
                 o.WriteLine($"metric physics.cars{cars}.step_us {step * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.raw_step_us {rawStep * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.vs_raw {step / rawStep:F2} x");

@@ -16,6 +16,7 @@ public static class Program
         ("render", o => RenderBench.Run(o)),
         ("audio", o => AudioBench.Run(o)),
         ("replay", o => ReplayBench.Run(o)),
+        ("shipped", o => ShippedBench.Run(o)),
     };
 
     public static int Main(string[] args)

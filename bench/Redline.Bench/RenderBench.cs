@@ -156,7 +156,7 @@ public static class RenderBench
         return Metrics(r.Out);
     }
 
-    private static Dictionary<string, double> Metrics(string output)
+    internal static Dictionary<string, double> Metrics(string output)
     {
         var m = new Dictionary<string, double>();
         foreach (var line in output.Split('\n'))
@@ -198,17 +198,17 @@ public static class RenderBench
         if (worst < double.MaxValue) Metric.Print(output, "render.min_first_seconds_ratio", worst, "x");
     }
 
-    private static string? FindRoot()
+    internal static string? FindRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "Redline.slnx"))) d = d.Parent;
         return d?.FullName;
     }
 
-    private static bool OnPath(string tool) =>
+    internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(p => p.Length > 0 && File.Exists(Path.Combine(p, tool)));
 
-    private static (int Code, string Out, string Err) Exec(string file, string[] args, Dictionary<string, string>? env, TimeSpan timeout)
+    internal static (int Code, string Out, string Err) Exec(string file, string[] args, Dictionary<string, string>? env, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -221,7 +221,7 @@ public static class RenderBench
         return (p.ExitCode, o.Result, e.Result);
     }
 
-    private sealed class Xvfb : IDisposable
+    internal sealed class Xvfb : IDisposable
     {
         private readonly Process _p;
         public string Display { get; }

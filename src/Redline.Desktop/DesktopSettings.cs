@@ -50,6 +50,14 @@ public sealed class DesktopSettings : IDesktopSettings
 
     private readonly KeyBindings _bindings = new();
 
+    /// <summary>This run's window made to fit the screen (the options screen shows the new size).</summary>
+    public void FitWindow(int width, int height)
+    {
+        _run.Width = width;
+        _run.Height = height;
+        _version++;
+    }
+
     /// <summary>What this run uses (the saved settings with the command line's in their place).</summary>
     public Settings Run => _run;
     /// <summary>What settings.json holds.</summary>

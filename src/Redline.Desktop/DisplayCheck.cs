@@ -78,3 +78,20 @@ internal sealed unsafe class DisplayCheck : IDisposable
         _display = 0; // libX11 stays loaded, like libGL, which needs it
     }
 }
+
+/// <summary>The display's check on a worker thread (Linux with a DISPLAY only); disposing it closes the check's connection.</summary>
+internal sealed class DisplayProbe : IDisposable
+{
+    private readonly Task<DisplayCheck>? _task;
+    private DisplayProbe(Task<DisplayCheck>? task) { _task = task; }
+
+    public static DisplayProbe Start() =>
+        new(OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? Task.Factory.StartNew(() => new DisplayCheck(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            : null);
+
+    /// <summary>The check's outcome, waiting for it; null where there is nothing to check.</summary>
+    public DisplayCheck? Check => _task?.GetAwaiter().GetResult();
+
+    public void Dispose() => Check?.Dispose();
+}

@@ -37,6 +37,9 @@ public static class Program
         // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
         // progress is said and gives exit code 1.
         using var signals = QuitSignals.Register();
+        // Checking the display loads the OpenGL driver, the slowest step before the window opens: it runs
+        // on a worker while the content, the saves and the first scene load.
+        using var display = DisplayProbe.Start();
 
         Content.ContentSource content;
         try { content = Content.ContentSource.Load(); }
@@ -77,7 +80,7 @@ public static class Program
 
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs, settings);
+            return Run(opts, builds, scene, dataFolder, prefs, settings, display);
         }
         catch (DllNotFoundException e)
         {
@@ -109,7 +112,7 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings)
+    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display)
     {
         var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -118,7 +121,19 @@ public static class Program
             return 1;
         }
 
-        using var check = OperatingSystem.IsLinux() ? new DisplayCheck() : null;
+        var engine = new Engine(builds, prefs, Log);
+        // The keys' meanings from the first frame, whichever scene comes first (a development scene too).
+        engine.Input.Controls = Redline.Game.data.DefaultControls.Map;
+        QuitSignals.Attach(engine);
+        if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        // Attached before the first scene is built, as it always was; nothing changes a window setting
+        // until the window is up.
+        settings.Attach(engine, window: true);
+        // The first scene is built while the display is checked; only its meshes wait for the window.
+        engine.Loader.Complete(engine.LoadSceneAsync(scene));
+
+        var check = display.Check;
         if (check?.Problem is { } problem)
         {
             Say(Console.Error, $"Redline cannot open its window: {problem}");
@@ -129,19 +144,8 @@ public static class Program
         if ((fitW, fitH) != (run.Width, run.Height))
         {
             Say(Console.Out, $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.");
-            run.Width = fitW;
-            run.Height = fitH;
+            settings.FitWindow(fitW, fitH);
         }
-
-        // The first scene's data (meshes, terrain) is prepared on a worker while the window, the fonts and
-        // the shader come up; its objects are built on this thread once the window is up.
-        var engine = new Engine(builds, prefs, Log);
-        // The keys' meanings from the first frame, whichever scene comes first (a development scene too).
-        engine.Input.Controls = Redline.Game.data.DefaultControls.Map;
-        QuitSignals.Attach(engine);
-        if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
-        var firstScene = engine.LoadSceneAsync(scene);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -166,7 +170,6 @@ public static class Program
         }
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
-        settings.Attach(engine, window: true);
 
         var audio = new AudioDevice();
         if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
@@ -180,7 +183,6 @@ public static class Program
                 StopAfter = opts.Frames ?? long.MaxValue,
                 StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
-            engine.Loader.Complete(firstScene);
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);

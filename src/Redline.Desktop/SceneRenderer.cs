@@ -43,11 +43,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         _meshPass = new MeshPass(_view, log);
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        // Smaller levels made here: the driver's own mipmap pass can cost a shader compile at start-up.
+        Raylib.ImageMipmaps(ref img);
         _soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        var soft = _soft;
-        Raylib.GenTextureMipmaps(ref soft);
-        _soft = soft;
         Raylib.SetTextureFilter(_soft, TextureFilter.Trilinear);
     }
 

@@ -92,6 +92,18 @@ public sealed class OptionsScreenTests
     }
 
     [Fact]
+    public void A_window_fitted_to_the_screen_after_the_garage_was_built_shows_its_new_size()
+    {
+        // The game builds its first scene while the display is checked, so the fit comes later.
+        var (rig, settings) = Open();
+        rig.Click(OptionsNames.Open);
+        rig.Host.Step();
+        settings.FitWindow(1000, 600);
+        rig.Host.Step();
+        Assert.Equal("1000 × 600", rig.Text(OptionsNames.WindowSize));
+    }
+
+    [Fact]
     public void Picture_and_sound_steps_stay_in_range_and_the_volume_reaches_the_mixer()
     {
         var (rig, settings) = Open();
