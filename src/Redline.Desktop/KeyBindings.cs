@@ -341,13 +341,25 @@ public sealed class KeyBindings
         if (code is >= 320 and <= 329) return "NUM " + (code - 320);
         var s = k switch
         {
-            KeyboardKey.LeftShift => "L SHIFT", KeyboardKey.RightShift => "R SHIFT",
-            KeyboardKey.LeftControl => "L CTRL", KeyboardKey.RightControl => "R CTRL",
-            KeyboardKey.LeftAlt => "L ALT", KeyboardKey.RightAlt => "R ALT",
-            KeyboardKey.LeftSuper => "L SUPER", KeyboardKey.RightSuper => "R SUPER",
-            KeyboardKey.Apostrophe => "'", KeyboardKey.Comma => ",", KeyboardKey.Minus => "-", KeyboardKey.Period => ".",
-            KeyboardKey.Slash => "/", KeyboardKey.Semicolon => ";", KeyboardKey.Equal => "=", KeyboardKey.LeftBracket => "[",
-            KeyboardKey.Backslash => "\\", KeyboardKey.RightBracket => "]", KeyboardKey.Grave => "`",
+            KeyboardKey.LeftShift => "L SHIFT",
+            KeyboardKey.RightShift => "R SHIFT",
+            KeyboardKey.LeftControl => "L CTRL",
+            KeyboardKey.RightControl => "R CTRL",
+            KeyboardKey.LeftAlt => "L ALT",
+            KeyboardKey.RightAlt => "R ALT",
+            KeyboardKey.LeftSuper => "L SUPER",
+            KeyboardKey.RightSuper => "R SUPER",
+            KeyboardKey.Apostrophe => "'",
+            KeyboardKey.Comma => ",",
+            KeyboardKey.Minus => "-",
+            KeyboardKey.Period => ".",
+            KeyboardKey.Slash => "/",
+            KeyboardKey.Semicolon => ";",
+            KeyboardKey.Equal => "=",
+            KeyboardKey.LeftBracket => "[",
+            KeyboardKey.Backslash => "\\",
+            KeyboardKey.RightBracket => "]",
+            KeyboardKey.Grave => "`",
             _ => null,
         };
         if (s != null) return s;

@@ -70,9 +70,17 @@ public sealed class Options
 
             switch (a)
             {
-                case "--help": case "-h": case "-?":
-                case "--fullscreen": case "--vsync": case "--no-vsync":
-                case "--verbose": case "--bench": case "--autodrive": case "--fixed-step": case "--version":
+                case "--help":
+                case "-h":
+                case "-?":
+                case "--fullscreen":
+                case "--vsync":
+                case "--no-vsync":
+                case "--verbose":
+                case "--bench":
+                case "--autodrive":
+                case "--fixed-step":
+                case "--version":
                     // A switch takes no value: "--fullscreen=no" must not turn full screen on.
                     if (inline != null) { error = $"{a} takes no value, not '{args[i]}'."; return null; }
                     if (a == "--fullscreen") { o.Fullscreen = true; o.FullscreenGiven = true; }
@@ -96,7 +104,8 @@ public sealed class Options
                     if (string.IsNullOrEmpty(v)) { error = $"{a} needs a number (a whole number from {min} to {max})."; return null; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
                     { error = $"{a} needs a number: a whole number from {min} to {max}, not '{v}'."; return null; }
-                    if (a == "--width") { o.Width = n; o.WidthGiven = true; } else if (a == "--height") { o.Height = n; o.HeightGiven = true; }
+                    if (a == "--width") { o.Width = n; o.WidthGiven = true; }
+                    else if (a == "--height") { o.Height = n; o.HeightGiven = true; }
                     else if (a == "--frames") o.Frames = n; else o.BenchFrames = n;
                     break;
                 }

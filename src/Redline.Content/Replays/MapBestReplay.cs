@@ -77,8 +77,14 @@ public sealed class MapBestReplay : Behaviour
         if (maps == null) return;
         Action show = map switch
         {
-            1 => maps.map1, 2 => maps.map2, 3 => maps.map3, 4 => maps.map4,
-            5 => maps.map5, 6 => maps.map6, 7 => maps.map7, _ => maps.map8,
+            1 => maps.map1,
+            2 => maps.map2,
+            3 => maps.map3,
+            4 => maps.map4,
+            5 => maps.map5,
+            6 => maps.map6,
+            7 => maps.map7,
+            _ => maps.map8,
         };
         show();
     }

@@ -77,17 +77,17 @@ public sealed class Terrain
         int x0 = Math.Max(cx - reach, _minCx), x1 = Math.Min(cx + reach, _minCx + _nx - 1);
         int z0 = Math.Max(cz - reach, _minCz), z1 = Math.Min(cz + reach, _minCz + _nz - 1);
         for (int gx = x0; gx <= x1; gx++)
-        for (int gz = z0; gz <= z1; gz++)
-        {
-            int cell = (gx - _minCx) * _nz + (gz - _minCz);
-            for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+            for (int gz = z0; gz <= z1; gz++)
             {
-                int i = _cellSamples[k];
-                var c = _road.Centre[i];
-                float dx = c.X - p.X, dz = c.Z - p.Y, d = dx * dx + dz * dz;
-                if (d < best) { best = d; sample = i; }
+                int cell = (gx - _minCx) * _nz + (gz - _minCz);
+                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                {
+                    int i = _cellSamples[k];
+                    var c = _road.Centre[i];
+                    float dx = c.X - p.X, dz = c.Z - p.Y, d = dx * dx + dz * dz;
+                    if (d < best) { best = d; sample = i; }
+                }
             }
-        }
         if (sample < 0) return limit;
         // Refine against the two neighbouring segments so the verge meets the terrain evenly.
         float refined = MathF.Sqrt(best);

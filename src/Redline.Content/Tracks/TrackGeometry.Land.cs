@@ -33,36 +33,36 @@ public static partial class TrackGenerator
 
         int m = TerrainChunkCells + 1;
         for (int gx = 0; gx < cx; gx++)
-        for (int gz = 0; gz < cz; gz++)
-        {
-            var origin = new Vector3(min.X + (gx + 0.5f) * chunk, 0, min.Y + (gz + 0.5f) * chunk);
-            var v = new Vector3[m * m]; var n = new Vector3[m * m]; var col = new Color[m * m];
-            var idx = new int[TerrainChunkCells * TerrainChunkCells * 6];
-            for (int x = 0; x < m; x++)
-            for (int z = 0; z < m; z++)
+            for (int gz = 0; gz < cz; gz++)
             {
-                int X = gx * TerrainChunkCells + x, Z = gz * TerrainChunkCells + z;
-                float wx = min.X + X * TerrainCell, wz = min.Y + Z * TerrainCell;
-                float hx = h[Math.Min(vx - 1, X + 1), Z] - h[Math.Max(0, X - 1), Z];
-                float hz = h[X, Math.Min(vz - 1, Z + 1)] - h[X, Math.Max(0, Z - 1)];
-                var normal = Vector3.Normalize(new Vector3(-hx, 2f * TerrainCell, -hz));
-                v[x * m + z] = new Vector3(wx, h[X, Z], wz) - origin;
-                n[x * m + z] = normal;
-                col[x * m + z] = terrain.ColourAt(wx, wz, h[X, Z], 1f - normal.Y);
+                var origin = new Vector3(min.X + (gx + 0.5f) * chunk, 0, min.Y + (gz + 0.5f) * chunk);
+                var v = new Vector3[m * m]; var n = new Vector3[m * m]; var col = new Color[m * m];
+                var idx = new int[TerrainChunkCells * TerrainChunkCells * 6];
+                for (int x = 0; x < m; x++)
+                    for (int z = 0; z < m; z++)
+                    {
+                        int X = gx * TerrainChunkCells + x, Z = gz * TerrainChunkCells + z;
+                        float wx = min.X + X * TerrainCell, wz = min.Y + Z * TerrainCell;
+                        float hx = h[Math.Min(vx - 1, X + 1), Z] - h[Math.Max(0, X - 1), Z];
+                        float hz = h[X, Math.Min(vz - 1, Z + 1)] - h[X, Math.Max(0, Z - 1)];
+                        var normal = Vector3.Normalize(new Vector3(-hx, 2f * TerrainCell, -hz));
+                        v[x * m + z] = new Vector3(wx, h[X, Z], wz) - origin;
+                        n[x * m + z] = normal;
+                        col[x * m + z] = terrain.ColourAt(wx, wz, h[X, Z], 1f - normal.Y);
+                    }
+                int k = 0;
+                for (int x = 0; x < TerrainChunkCells; x++)
+                    for (int z = 0; z < TerrainChunkCells; z++)
+                    {
+                        int a = x * m + z, b = x * m + z + 1, c = (x + 1) * m + z + 1, d = (x + 1) * m + z;
+                        // (x, z), (x, z+1), (x+1, z+1): counter-clockwise seen from above.
+                        idx[k++] = a; idx[k++] = b; idx[k++] = c;
+                        idx[k++] = a; idx[k++] = c; idx[k++] = d;
+                    }
+                var mesh = new Mesh { Name = "terrain", Vertices = v, Normals = n, Colors = col, Indices = idx };
+                mesh.RecalculateBounds();
+                t.Pieces.Add(new TrackPiece { Name = "terrain", Position = origin, Mesh = mesh, Material = mats.Terrain, DrawDistance = 1600f });
             }
-            int k = 0;
-            for (int x = 0; x < TerrainChunkCells; x++)
-            for (int z = 0; z < TerrainChunkCells; z++)
-            {
-                int a = x * m + z, b = x * m + z + 1, c = (x + 1) * m + z + 1, d = (x + 1) * m + z;
-                // (x, z), (x, z+1), (x+1, z+1): counter-clockwise seen from above.
-                idx[k++] = a; idx[k++] = b; idx[k++] = c;
-                idx[k++] = a; idx[k++] = c; idx[k++] = d;
-            }
-            var mesh = new Mesh { Name = "terrain", Vertices = v, Normals = n, Colors = col, Indices = idx };
-            mesh.RecalculateBounds();
-            t.Pieces.Add(new TrackPiece { Name = "terrain", Position = origin, Mesh = mesh, Material = mats.Terrain, DrawDistance = 1600f });
-        }
 
         // A wide apron beyond the modelled land so the horizon is never empty.
         var apron = new MeshBuilder();
@@ -98,8 +98,8 @@ public static partial class TrackGenerator
         {
             int ci = (int)MathF.Floor((l.Centre[s].X - min.X) / TerrainCell), ck = (int)MathF.Floor((l.Centre[s].Z - min.Y) / TerrainCell);
             for (int i = Math.Max(0, ci - reach); i <= Math.Min(cellsX - 1, ci + reach); i++)
-            for (int k = Math.Max(0, ck - reach); k <= Math.Min(cellsZ - 1, ck + reach); k++)
-                near[i, k] = true;
+                for (int k = Math.Max(0, ck - reach); k <= Math.Min(cellsZ - 1, ck + reach); k++)
+                    near[i, k] = true;
         }
 
         // Cell (i, k) has two triangles split along its diagonal: 0 where v ≥ u, 1 where u ≥ v. Wherever a
@@ -125,12 +125,12 @@ public static partial class TrackGenerator
             }
         }
         for (int i = 0; i < cellsX; i++)
-        for (int k = 0; k < cellsZ; k++)
-        {
-            float c0 = ceiling[i, k, 0], c1 = ceiling[i, k, 1];
-            if (c0 < float.MaxValue) { Lower(h, i, k, c0); Lower(h, i, k + 1, c0); Lower(h, i + 1, k + 1, c0); }
-            if (c1 < float.MaxValue) { Lower(h, i, k, c1); Lower(h, i + 1, k + 1, c1); Lower(h, i + 1, k, c1); }
-        }
+            for (int k = 0; k < cellsZ; k++)
+            {
+                float c0 = ceiling[i, k, 0], c1 = ceiling[i, k, 1];
+                if (c0 < float.MaxValue) { Lower(h, i, k, c0); Lower(h, i, k + 1, c0); Lower(h, i + 1, k + 1, c0); }
+                if (c1 < float.MaxValue) { Lower(h, i, k, c1); Lower(h, i + 1, k + 1, c1); Lower(h, i + 1, k, c1); }
+            }
 
         var o = new Vector3(min.X, 0, min.Y);
         var verts = new List<Vector3>();
@@ -146,13 +146,13 @@ public static partial class TrackGenerator
             return index[x, z] - 1;
         }
         for (int i = 0; i < cellsX; i++)
-        for (int k = 0; k < cellsZ; k++)
-        {
-            if (!near[i, k]) continue;
-            // Counter-clockwise seen from above, as the drawn terrain.
-            tris.Add(Vertex(i, k)); tris.Add(Vertex(i, k + 1)); tris.Add(Vertex(i + 1, k + 1));
-            tris.Add(Vertex(i, k)); tris.Add(Vertex(i + 1, k + 1)); tris.Add(Vertex(i + 1, k));
-        }
+            for (int k = 0; k < cellsZ; k++)
+            {
+                if (!near[i, k]) continue;
+                // Counter-clockwise seen from above, as the drawn terrain.
+                tris.Add(Vertex(i, k)); tris.Add(Vertex(i, k + 1)); tris.Add(Vertex(i + 1, k + 1));
+                tris.Add(Vertex(i, k)); tris.Add(Vertex(i + 1, k + 1)); tris.Add(Vertex(i + 1, k));
+            }
         if (tris.Count > 0)
             t.Pieces.Add(new TrackPiece { Name = "ground", Position = o, ColliderVertices = verts.ToArray(), ColliderTriangles = tris.ToArray() });
     }
@@ -228,13 +228,13 @@ public static partial class TrackGenerator
             // Chequered line across the road.
             int squares = (int)(hw * 2 / 0.8f);
             for (int k = 0; k < squares; k++)
-            for (int r = 0; r < 2; r++)
-            {
-                float x0 = -hw + k * (hw * 2 / squares), x1 = x0 + hw * 2 / squares;
-                float z0 = -0.8f + r * 0.8f, z1 = z0 + 0.8f;
-                var c = (k + r) % 2 == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#161616");
-                b.Quad(new Vector3(x0, 0.03f, z0), new Vector3(x0, 0.03f, z1), new Vector3(x1, 0.03f, z1), new Vector3(x1, 0.03f, z0), c);
-            }
+                for (int r = 0; r < 2; r++)
+                {
+                    float x0 = -hw + k * (hw * 2 / squares), x1 = x0 + hw * 2 / squares;
+                    float z0 = -0.8f + r * 0.8f, z1 = z0 + 0.8f;
+                    var c = (k + r) % 2 == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#161616");
+                    b.Quad(new Vector3(x0, 0.03f, z0), new Vector3(x0, 0.03f, z1), new Vector3(x1, 0.03f, z1), new Vector3(x1, 0.03f, z0), c);
+                }
             // Gantry: two towers and a beam with a banner.
             var tower = finish ? Color.FromHex("#2a2a30") : Color.FromHex("#b02020");
             float span = hw + 1.2f;
@@ -243,15 +243,15 @@ public static partial class TrackGenerator
             b.Box(new Vector3(0, 7.4f, 0), new Vector3(span * 2 + 0.8f, 1.4f, 0.6f), tower);
             int cells = 12;
             for (int k = 0; k < cells; k++)
-            for (int r = 0; r < 2; r++)
-            {
-                float x0 = -span + k * span * 2 / cells, x1 = x0 + span * 2 / cells;
-                float y0 = 6.8f + r * 0.6f, y1 = y0 + 0.6f;
-                var c = finish ? ((k + r) % 2 == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#161616")) : (r == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#d02828"));
-                // Both faces of the banner.
-                b.Quad(new Vector3(x0, y0, -0.32f), new Vector3(x0, y1, -0.32f), new Vector3(x1, y1, -0.32f), new Vector3(x1, y0, -0.32f), c);
-                b.Quad(new Vector3(x1, y0, 0.32f), new Vector3(x1, y1, 0.32f), new Vector3(x0, y1, 0.32f), new Vector3(x0, y0, 0.32f), c);
-            }
+                for (int r = 0; r < 2; r++)
+                {
+                    float x0 = -span + k * span * 2 / cells, x1 = x0 + span * 2 / cells;
+                    float y0 = 6.8f + r * 0.6f, y1 = y0 + 0.6f;
+                    var c = finish ? ((k + r) % 2 == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#161616")) : (r == 0 ? Color.FromHex("#f4f4f4") : Color.FromHex("#d02828"));
+                    // Both faces of the banner.
+                    b.Quad(new Vector3(x0, y0, -0.32f), new Vector3(x0, y1, -0.32f), new Vector3(x1, y1, -0.32f), new Vector3(x1, y0, -0.32f), c);
+                    b.Quad(new Vector3(x1, y0, 0.32f), new Vector3(x1, y1, 0.32f), new Vector3(x0, y1, 0.32f), new Vector3(x0, y0, 0.32f), c);
+                }
             if (!finish)
             {
                 // Start lights.

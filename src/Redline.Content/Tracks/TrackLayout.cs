@@ -90,24 +90,24 @@ public sealed class TrackLayout
         int cx = (int)MathF.Floor(p.X / GridCell), cz = (int)MathF.Floor(p.Z / GridCell);
         float best = float.MaxValue; along = 0; lateral = 0;
         for (int gx = cx - 1; gx <= cx + 1; gx++)
-        for (int gz = cz - 1; gz <= cz + 1; gz++)
-        {
-            if (!grid.TryGetValue(((long)gx << 32) ^ (uint)gz, out var l)) continue;
-            foreach (int i in l)
+            for (int gz = cz - 1; gz <= cz + 1; gz++)
             {
-                var a = Centre[i]; var b = Centre[i + 1];
-                var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
-                float t = Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
-                var off = ap - ab * t;
-                float d = off.LengthSquared();
-                if (d < best)
+                if (!grid.TryGetValue(((long)gx << 32) ^ (uint)gz, out var l)) continue;
+                foreach (int i in l)
                 {
-                    best = d;
-                    along = Distance[i] + (Distance[i + 1] - Distance[i]) * t;
-                    lateral = off.X * Right[i].X + off.Y * Right[i].Z;
+                    var a = Centre[i]; var b = Centre[i + 1];
+                    var ab = new Vector2(b.X - a.X, b.Z - a.Z); var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+                    float t = Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+                    var off = ap - ab * t;
+                    float d = off.LengthSquared();
+                    if (d < best)
+                    {
+                        best = d;
+                        along = Distance[i] + (Distance[i + 1] - Distance[i]) * t;
+                        lateral = off.X * Right[i].X + off.Y * Right[i].Z;
+                    }
                 }
             }
-        }
         return best < float.MaxValue;
     }
 
@@ -201,19 +201,19 @@ public sealed class TrackLayout
         {
             int cx = (int)MathF.Floor(Centre[i].X / cell), cz = (int)MathF.Floor(Centre[i].Z / cell);
             for (int gx = cx - 1; gx <= cx + 1; gx++)
-            for (int gz = cz - 1; gz <= cz + 1; gz++)
-            {
-                if (!grid.TryGetValue((gx, gz), out var l)) continue;
-                foreach (int j in l)
+                for (int gz = cz - 1; gz <= cz + 1; gz++)
                 {
-                    if (j <= i || Distance[j] - Distance[i] < clear * 4f) continue;
-                    var d = Centre[i] - Centre[j];
-                    if (d.X * d.X + d.Z * d.Z < clear * clear)
-                        throw new ContentDataException(Map.File, where,
-                            $"brings the road back within {clear:0} m of itself ({Distance[i]:0} m and {Distance[j]:0} m along it)",
-                            "a layout whose road never crosses or runs close to itself");
+                    if (!grid.TryGetValue((gx, gz), out var l)) continue;
+                    foreach (int j in l)
+                    {
+                        if (j <= i || Distance[j] - Distance[i] < clear * 4f) continue;
+                        var d = Centre[i] - Centre[j];
+                        if (d.X * d.X + d.Z * d.Z < clear * clear)
+                            throw new ContentDataException(Map.File, where,
+                                $"brings the road back within {clear:0} m of itself ({Distance[i]:0} m and {Distance[j]:0} m along it)",
+                                "a layout whose road never crosses or runs close to itself");
+                    }
                 }
-            }
         }
         foreach (var w in Water)
         {

@@ -24,7 +24,12 @@ public abstract class Referee : Behaviour
 
     private SceneObject? Off(int i) => i switch
     {
-        0 => OFF1, 1 => OFF2, 2 => OFF3, 3 => OFF4, 4 => OFF5, _ => OFF6,
+        0 => OFF1,
+        1 => OFF2,
+        2 => OFF3,
+        3 => OFF4,
+        4 => OFF5,
+        _ => OFF6,
     };
 
     /// <summary>The name of the mode object whose counter this referee reads.</summary>

@@ -138,12 +138,12 @@ internal sealed class WorldRays
                     continue;
                 }
                 for (int cx = x0; cx <= x1; cx++)
-                for (int cz = z0; cz <= z1; cz++)
-                {
-                    int b = Bucket(cx, cz);
-                    if (pass == 0) { _bucketStart[b + 1]++; filed++; }
-                    else _bucketBoxes[_bucketStart[b]++] = i;
-                }
+                    for (int cz = z0; cz <= z1; cz++)
+                    {
+                        int b = Bucket(cx, cz);
+                        if (pass == 0) { _bucketStart[b + 1]++; filed++; }
+                        else _bucketBoxes[_bucketStart[b]++] = i;
+                    }
             }
             if (pass == 0)
             {
@@ -174,13 +174,13 @@ internal sealed class WorldRays
         int seenBuckets = 0;
         Span<int> seen = stackalloc int[MaxCellsAcross * MaxCellsAcross];
         for (int cx = x0; cx <= x1; cx++)
-        for (int cz = z0; cz <= z1; cz++)
-        {
-            int b = Bucket(cx, cz);
-            if (seen[..seenBuckets].Contains(b)) continue;
-            seen[seenBuckets++] = b;
-            for (int k = _bucketStart[b]; k < _bucketStart[b + 1]; k++) c[count++] = _bucketBoxes[k];
-        }
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                int b = Bucket(cx, cz);
+                if (seen[..seenBuckets].Contains(b)) continue;
+                seen[seenBuckets++] = b;
+                for (int k = _bucketStart[b]; k < _bucketStart[b + 1]; k++) c[count++] = _bucketBoxes[k];
+            }
         if (seenBuckets > 1 || _wideBoxes > 0)
         {
             var span = c.AsSpan(0, count);

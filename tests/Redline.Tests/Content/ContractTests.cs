@@ -71,23 +71,23 @@ public class ContractTests
     {
         var missing = new List<string>();
         foreach (var o in objects)
-        foreach (var c in o.Components)
-        {
-            var type = c.GetType();
-            if (type.Assembly != typeof(controller).Assembly) continue;
-            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            foreach (var c in o.Components)
             {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string) || FilledAtRunTime.Contains(type.Name + "." + f.Name)) continue;
-                var value = f.GetValue(c);
-                string where = $"{o.Root.Name}/{o.Name}: {type.Name}.{f.Name}";
-                if (value == null) missing.Add(where);
-                else if (value is Array a)
+                var type = c.GetType();
+                if (type.Assembly != typeof(controller).Assembly) continue;
+                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
                 {
-                    for (int k = 0; k < a.Length; k++)
-                        if (a.GetValue(k) == null) missing.Add($"{where}[{k}]");
+                    if (f.FieldType.IsValueType || f.FieldType == typeof(string) || FilledAtRunTime.Contains(type.Name + "." + f.Name)) continue;
+                    var value = f.GetValue(c);
+                    string where = $"{o.Root.Name}/{o.Name}: {type.Name}.{f.Name}";
+                    if (value == null) missing.Add(where);
+                    else if (value is Array a)
+                    {
+                        for (int k = 0; k < a.Length; k++)
+                            if (a.GetValue(k) == null) missing.Add($"{where}[{k}]");
+                    }
                 }
             }
-        }
         return missing;
     }
 
@@ -233,8 +233,8 @@ public class ContractTests
     {
         yield return root;
         foreach (var child in root.Transform.Children)
-        foreach (var o in Walk(child.Object))
-            yield return o;
+            foreach (var o in Walk(child.Object))
+                yield return o;
     }
 
     /// <summary>What every car carries, the player's and the computer's alike, and what tells them apart.</summary>

@@ -121,7 +121,11 @@ public class DrivetrainTests
         float max = rig.Ctl.maxRPM, min = rig.Ctl.minRPM;
         rig.Ctl.engineRPM = revs switch
         {
-            "max" => max, "max+1" => max + 1, "max+5000" => max + 5000, "min" => min, "min-1" => min - 1,
+            "max" => max,
+            "max+1" => max + 1,
+            "max+5000" => max + 5000,
+            "min" => min,
+            "min-1" => min - 1,
             _ => throw new ArgumentException(revs),
         };
         if (airborne >= 0) rig.Wheels[airborne].isGrounded = false;

@@ -92,12 +92,14 @@ public sealed class HostilePathTests : PlayedTest
             var crash = Path.Combine(crashData, "crash.log");
             if (what != "100 MB")
                 rows.Add(($"crash log: {what}", crash, a => a.Code == 1 && a.All.Contains("could not be written") ? null : $"exit {a.Code}, or a crash log written",
-                    () => new[] { "--scene", "LakeSide", "--frames", "3", "--data-dir", crashData }, () => { Directory.CreateDirectory(crashData); HostileFileTests.Plant(crash, what); }));
+                    () => new[] { "--scene", "LakeSide", "--frames", "3", "--data-dir", crashData }, () => { Directory.CreateDirectory(crashData); HostileFileTests.Plant(crash, what); }
+                ));
         }
         var tmpPipe = Path.Combine(odd, "tmp-pipe", "telemetry.json");
         rows.Add(("telemetry: its temp file a pipe", tmpPipe, a => a.Code == 0 && JsonDocument.Parse(File.ReadAllText(tmpPipe)).RootElement.GetProperty("scene").GetString() == "awakeScene" ? null : "no telemetry written",
             () => new[] { "--frames", "8", "--no-vsync", "--telemetry", tmpPipe, "--data-dir", Path.Combine(odd, "tmp-pipe", "data") },
-            () => { Directory.CreateDirectory(Path.GetDirectoryName(tmpPipe)!); HostileFileTests.MakeFifo(tmpPipe + ".tmp"); }));
+            () => { Directory.CreateDirectory(Path.GetDirectoryName(tmpPipe)!); HostileFileTests.MakeFifo(tmpPipe + ".tmp"); }
+        ));
 
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(rows, new ParallelOptions { MaxDegreeOfParallelism = 4 }, r =>

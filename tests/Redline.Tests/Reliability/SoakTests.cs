@@ -62,7 +62,8 @@ public class SoakTests
         {
             try { Soak(r); }
             catch (Exception e) { r.Fault ??= e.ToString(); }
-        }) { IsBackground = true, Name = "soak " + r.BuildIndex }).ToArray();
+        })
+        { IsBackground = true, Name = "soak " + r.BuildIndex }).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         wall.Stop();
