@@ -182,6 +182,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (Save(path)) _out.WriteLine(SafeLine.Escape($"Screenshot saved to {path}"));
         }
         Raylib.EndDrawing();
+        // The frame's window events came in with the swap.
+        DesktopSettings.KeepOnMonitorIfResized();
         _lastEnd = Stopwatch.GetTimestamp();
         if (measuring)
         {
