@@ -14,6 +14,7 @@ public static class Program
         ("maps", o => MapBench.Run(o)),
         ("motion", o => MotionBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
+        ("swap", o => RenderBench.RunSwap(o)),
         ("audio", o => AudioBench.Run(o)),
         ("replay", o => ReplayBench.Run(o)),
         ("shipped", o => ShippedBench.Run(o)),

@@ -20,9 +20,8 @@ public static class RenderBench
         if (root == null) { output.WriteLine("render bench skipped: no Redline.slnx above the bench"); return; }
         if (!OnPath("Xvfb")) { output.WriteLine("render bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
 
-        var build = Exec("dotnet", new[] { "build", Path.Combine(root, "src", "Redline.Desktop", "Redline.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
-        var dll = Path.Combine(root, "src", "Redline.Desktop", "bin", "Release", "net10.0", "Redline.dll");
-        if (build.Code != 0 || !File.Exists(dll)) { output.WriteLine($"render bench skipped: the game did not build\n{build.Out}{build.Err}"); return; }
+        var dll = BuildGame(root, output);
+        if (dll == null) return;
         var bareBuild = Exec("dotnet", new[] { "build", Path.Combine(root, "bench", "Redline.BareWindow", "Redline.BareWindow.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
         var bareDll = Path.Combine(root, "bench", "Redline.BareWindow", "bin", "Release", "net10.0", "Redline.BareWindow.dll");
         if (bareBuild.Code != 0 || !File.Exists(bareDll)) { output.WriteLine($"render bench skipped: the bare window did not build\n{bareBuild.Out}{bareBuild.Err}"); return; }
@@ -116,6 +115,7 @@ public static class RenderBench
             }
 
             FirstSecondsOnEveryTrack(output, dll, x.Display, data);
+            FirstSecondsAfterTheGarage(output, dll, x.Display, data);
 
             if (alloc.Count > 0) Metric.Print(output, "render.alloc_per_frame", alloc.Max(), "B");
             if (garageFps.Count > 0) Metric.Print(output, "render.garage_fps", Metric.Median(garageFps), "fps");
@@ -167,12 +167,25 @@ public static class RenderBench
         return m;
     }
 
-    /// <summary>One run of the game in bench mode (<paramref name="measured"/>: <paramref name="frames"/> counts frames past the warm-up); its metric lines by name.</summary>
-    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720, bool measured = false)
+    private static string? BuildGame(string root, TextWriter output)
+    {
+        var build = Exec("dotnet", new[] { "build", Path.Combine(root, "src", "Redline.Desktop", "Redline.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
+        var dll = Path.Combine(root, "src", "Redline.Desktop", "bin", "Release", "net10.0", "Redline.dll");
+        if (build.Code == 0 && File.Exists(dll)) return dll;
+        output.WriteLine($"render bench skipped: the game did not build\n{build.Out}{build.Err}");
+        return null;
+    }
+
+    /// <summary>
+    /// One run of the game in bench mode (<paramref name="measured"/>: <paramref name="frames"/> counts frames
+    /// past the warm-up; <paramref name="raceFromGarage"/>: starts in the garage and races there from it); its metric lines by name.
+    /// </summary>
+    private static Dictionary<string, double> Game(string dll, string display, string data, string scene, int frames, bool autoDrive, int width = 1280, int height = 720, bool measured = false, string? raceFromGarage = null)
     {
         var args = new List<string> { dll, "--bench", "--no-vsync", "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--scene", scene, measured ? "--bench-frames" : "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data };
         if (measured) args.AddRange(new[] { "--frames", MeasuredCap.ToString(CultureInfo.InvariantCulture) });
         if (autoDrive) args.Add("--autodrive");
+        if (raceFromGarage != null) args.AddRange(new[] { "--bench-race", raceFromGarage });
         var r = Exec("dotnet", args.ToArray(),
             new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
         var m = Metrics(r.Out);
@@ -196,6 +209,62 @@ public static class RenderBench
             worst = Math.Min(worst, first / race);
         }
         if (worst < double.MaxValue) Metric.Print(output, "render.min_first_seconds_ratio", worst, "x");
+    }
+
+    // Three tracks of different weight: the first, the rainy one, the snowy one.
+    private static readonly string[] SwapTracks = { Content.GameContent.Tracks[0].Scene, Content.GameContent.Tracks[1].Scene, Content.GameContent.Tracks[5].Scene };
+
+    /// <summary>
+    /// A race started from the garage, as a player starts one: the frame rate of the 3 s after the
+    /// loading screen's last frame against the same run's race frame rate, on three tracks, and the
+    /// machine's load average as the runs began.
+    /// </summary>
+    private static void FirstSecondsAfterTheGarage(TextWriter output, string dll, string display, string data)
+    {
+        if (LoadAverage() is { } load) Metric.Print(output, "render.swap_load_average", load, "load");
+        string garage = Content.GameContent.CreateBuildList().NameAt(0);
+        double worst = double.MaxValue;
+        foreach (var track in SwapTracks)
+        {
+            var m = Game(dll, display, data, garage, TrackFrames, true, measured: true, raceFromGarage: track);
+            if (!m.TryGetValue("render.first_seconds_fps", out var first) || !m.TryGetValue("render.fps", out var race) || race <= 0) continue;
+            Metric.Print(output, $"render.{track}.swap_first_seconds_fps", first, "fps");
+            Metric.Print(output, $"render.{track}.swap_race_fps", race, "fps");
+            Metric.Print(output, $"render.{track}.swap_first_seconds_ratio", first / race, "x");
+            // The loading screen's last frame stays up while the track is built and first drawn unseen.
+            if (m.TryGetValue("render.first_frame_gap_ms", out var gap)) Metric.Print(output, $"render.{track}.swap_gap_ms", gap, "ms");
+            worst = Math.Min(worst, first / race);
+        }
+        if (worst < double.MaxValue) Metric.Print(output, "render.min_swap_first_seconds_ratio", worst, "x");
+    }
+
+    /// <summary>The garage-to-track swap alone (the bench group "swap").</summary>
+    public static void RunSwap(TextWriter output)
+    {
+        var root = FindRoot();
+        if (root == null) { output.WriteLine("swap bench skipped: no Redline.slnx above the bench"); return; }
+        if (!OnPath("Xvfb")) { output.WriteLine("swap bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
+        var dll = BuildGame(root, output);
+        if (dll == null) return;
+        using var x = Xvfb.Start();
+        var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
+        try { FirstSecondsAfterTheGarage(output, dll, x.Display, data); }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The one-minute load average (Linux), or null.</summary>
+    private static double? LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 
     internal static string? FindRoot()

@@ -65,7 +65,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     public readonly FirstSeconds FirstSeconds = new();
 
     private readonly Stopwatch _clock = new();
-    private long _lastEnd;
+    private long _lastEnd, _lastShown;
     /// <summary>Where the measured frames' time went: the game's frame between draws, the scene, the UI, the buffer swap.</summary>
     public readonly long[] MeasuredTicks = new long[4];
     public static readonly string[] MeasuredParts = { "frame", "scene", "ui", "swap" };
@@ -106,7 +106,16 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         _unseen = scene;
         _unseenSince = scene.Engine?.Clock.FrameCount ?? 0;
         _unseenSteps = scene.Engine?.Clock.PhysicsStepCount ?? 0;
+        // The warm-up is the latest scene's: a race started from the garage is measured as a race.
+        if (MeasuredFrames == 0)
+        {
+            _warmupFrom = FramesDrawn;
+            _warmupSince = scene.Engine?.Clock.UnscaledTime ?? 0;
+        }
     }
+
+    private long _warmupFrom;
+    private double _warmupSince;
 
     /// <summary>
     /// Draws the new scene once where nobody sees it, after its objects have started (the camera has
@@ -143,7 +152,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         }
         // Shown with its first finished frame, not blank while that frame is drawn.
         if (FramesDrawn == 0 && Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        bool measuring = _measure && (MeasuredFrames > 0 || (FramesDrawn >= WarmupFrames && engine.Clock.UnscaledTime >= WarmupSeconds));
+        bool measuring = _measure && (MeasuredFrames > 0 || (FramesDrawn - _warmupFrom >= WarmupFrames && engine.Clock.UnscaledTime - _warmupSince >= WarmupSeconds));
         if (measuring && !_clock.IsRunning) { _clock.Start(); _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime; }
         long before = measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
@@ -182,6 +191,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (Save(path)) _out.WriteLine(SafeLine.Escape($"Screenshot saved to {path}"));
         }
         Raylib.EndDrawing();
+        // The frame's window events came in with the swap.
+        DesktopSettings.KeepOnMonitorIfResized();
         _lastEnd = Stopwatch.GetTimestamp();
         if (measuring)
         {
@@ -192,7 +203,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (previousEnd != 0 && _frameCount < _frameTicks.Length) _frameTicks[_frameCount++] = _lastEnd - previousEnd;
         }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
-        if (_measure) FirstSeconds.FrameShown(engine.ActiveScene, previousEnd != 0 ? previousEnd : t0);
+        // From the last frame on screen: a new scene's unseen frames keep the loading screen up and count against its first seconds.
+        if (_measure) FirstSeconds.FrameShown(engine.ActiveScene, _lastShown != 0 ? _lastShown : t0);
+        _lastShown = _lastEnd;
         return FramesDrawn < StopAfter && MeasuredFrames < StopAfterMeasured;
     }
 

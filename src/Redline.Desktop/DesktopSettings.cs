@@ -148,6 +148,22 @@ public sealed class DesktopSettings : IDesktopSettings
     public static void Resize(int width, int height)
     {
         Raylib.SetWindowSize(width, height);
+        KeepOnMonitor(width, height);
+    }
+
+    /// <summary>
+    /// After a resize from outside the game (a window manager, a tool such as xdotool): the window keeps
+    /// its place, so a larger size can leave it hanging off the monitor's edges; it is moved back as the
+    /// options screen's sizes are. Call once a frame, after the frame's events are in.
+    /// </summary>
+    public static void KeepOnMonitorIfResized()
+    {
+        if (!Raylib.IsWindowResized() || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        KeepOnMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void KeepOnMonitor(int width, int height)
+    {
         int m = Raylib.GetCurrentMonitor();
         var origin = Raylib.GetMonitorPosition(m);
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);

@@ -18,6 +18,8 @@ internal sealed class FirstSeconds
 
     /// <summary>Frames drawn in the first <see cref="Window"/> seconds of the latest scene that has had them (0 before any).</summary>
     public int Frames { get; private set; }
+    /// <summary>How long the screen stood still before the latest scene's first frame (the loading screen's last frame up).</summary>
+    public TimeSpan Gap { get; private set; }
     /// <summary>Whether the latest scene has been on screen for the whole window.</summary>
     public bool Complete { get; private set; }
 
@@ -36,6 +38,7 @@ internal sealed class FirstSeconds
             _start = previousShown;
             _frames = 0;
             Complete = false;
+            Gap = Stopwatch.GetElapsedTime(previousShown, now);
         }
         if (Complete) return;
         if (Stopwatch.GetElapsedTime(_start, now).TotalSeconds > Window) { Frames = _frames; Complete = true; return; }

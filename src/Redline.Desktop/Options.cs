@@ -28,6 +28,8 @@ public sealed class Options
     public string? TelemetryPath;
     /// <summary>Each frame is 1/60 s of game time, however long it took, and none is shorter (test tools).</summary>
     public bool FixedStep;
+    /// <summary>Start in the garage, then a race on this track from it (benchmarks).</summary>
+    public string? BenchRace;
 
     public const string Usage =
         "Usage: Redline [options]\n" +
@@ -39,6 +41,7 @@ public sealed class Options
         "  --frames N              quit after N frames\n" +
         "  --bench-frames N        with --bench: quit after N frames measured past the warm-up\n" +
         "  --scene NAME            start on another scene, e.g. LakeSide (development)\n" +
+        "  --bench-race NAME       start in the garage, then a race on track NAME from it (benchmarks)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
         "  --fixed-step            every frame is 1/60 s of game time, at most real time (test tools)\n" +
@@ -113,12 +116,13 @@ public sealed class Options
                 case "--screenshot":
                 case "--scene":
                 case "--telemetry":
+                case "--bench-race":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
                     if (a == "--screenshot" && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     { error = $"--screenshot saves a PNG: give a path ending in .png, not '{v}'."; return null; }
-                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else o.Scene = v;
+                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else if (a == "--bench-race") o.BenchRace = v; else o.Scene = v;
                     break;
                 }
                 default:

@@ -126,6 +126,7 @@ public static class Program
         engine.Input.Controls = Redline.Game.data.DefaultControls.Map;
         QuitSignals.Attach(engine);
         if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
+        if (opts.BenchRace != null && !BenchRace.Attach(engine, opts.BenchRace, Console.Error)) return 2;
         if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
         // Attached before the first scene is built, as it always was; nothing changes a window setting
         // until the window is up.
@@ -230,7 +231,10 @@ public static class Program
                 Console.WriteLine(string.Format(inv, "metric render.{0}_ms {1:0.###} ms", DesktopRenderer.MeasuredParts[i], r.MeasuredTicks[i] * 1000.0 / Stopwatch.Frequency / r.MeasuredFrames));
         }
         if (r.FirstSeconds.Complete)
+        {
             Console.WriteLine(string.Format(inv, "metric render.first_seconds_fps {0:0.#} fps", r.FirstSeconds.Frames / FirstSeconds.Window));
+            Console.WriteLine(string.Format(inv, "metric render.first_frame_gap_ms {0:0} ms", r.FirstSeconds.Gap.TotalMilliseconds));
+        }
         Console.WriteLine(string.Format(inv, "metric startup.first_frame_ms {0:0} ms", firstFrameMs));
     }
 

@@ -17,13 +17,18 @@ public sealed class OptionsWindowTests : PlayedTest
 {
     public OptionsWindowTests(ITestOutputHelper output) : base(output) { }
 
-    /// <summary>The game window's place and size on the X screen, as xdotool reports it.</summary>
-    private static (int X, int Y, int W, int H) Window(XServer x)
+    private static string WindowId(XServer x)
     {
         var found = x.Tool("xdotool", "search", "--name", "^" + Redline.Desktop.Program.WindowTitle + "$");
         var id = found.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()
             ?? throw new InvalidOperationException($"No game window: {found.Err}");
-        var geo = x.Tool("xdotool", "getwindowgeometry", id.Trim());
+        return id.Trim();
+    }
+
+    /// <summary>The game window's place and size on the X screen, as xdotool reports it.</summary>
+    private static (int X, int Y, int W, int H) Window(XServer x)
+    {
+        var geo = x.Tool("xdotool", "getwindowgeometry", WindowId(x));
         var pos = Regex.Match(geo.Out, @"Position: (-?\d+),(-?\d+)");
         var size = Regex.Match(geo.Out, @"Geometry: (\d+)x(\d+)");
         Assert.True(pos.Success && size.Success, $"xdotool said: {geo.Out} {geo.Err}");
@@ -105,14 +110,31 @@ public sealed class OptionsWindowTests : PlayedTest
         g.WaitFor(s => s.Scene == Scenes.awakeScene && s.Has(OptionsNames.Open), Screens.Soon, "the OPTIONS button on the home screen");
         g.Click(OptionsNames.Open, s => s.Has(OptionsNames.WindowNext), "the options screen");
         // Towards the bottom-right corner: 1280 × 720 still fits there, 1600 × 900 would hang 180 px off both edges.
-        var id = x.Tool("xdotool", "search", "--name", "^" + Redline.Desktop.Program.WindowTitle + "$").Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-        x.Tool("xdotool", "windowmove", id, "500", "250");
+        x.Tool("xdotool", "windowmove", WindowId(x), "500", "250");
         g.WaitFor(_ => Window(x) is { X: 500, Y: 250 }, Screens.Soon, "the window moved to 500, 250");
         g.WindowOffset = (500, 250);
         g.Click(OptionsNames.WindowNext, s => s.ShowsText(OptionsNames.WindowSize, "1600 × 900"), "the next window size");
         g.WaitFor(_ => Window(x) is { W: 1600, H: 900 }, Screens.Soon, "the window at 1600 × 900");
         var grown = g.TryWait(_ => Window(x) is { X: 320, Y: 180 }, Screens.Soon);
         Assert.True(grown != null, $"the grown window is at {Window(x)}, not at 320, 180 with its right and bottom edges on the screen's");
+    }
+
+    [WindowFact]
+    public void A_window_grown_from_outside_the_game_is_moved_back_onto_the_screen()
+    {
+        // What a window manager or a tool does to the window: the game only hears that it was resized.
+        using var x = XServer.Start(1920, 1080);
+        using var g = Launch(x, Path.Combine(Dir, "data"), Dir);
+        g.WaitFor(s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), Screens.Soon, "the garage home screen");
+        var id = WindowId(x);
+        x.Tool("xdotool", "windowmove", id, "500", "250");
+        g.WaitFor(_ => Window(x) is { X: 500, Y: 250 }, Screens.Soon, "the window moved to 500, 250");
+        x.Tool("xdotool", "windowsize", id, "1600", "900");
+        g.WaitFor(_ => Window(x) is { W: 1600, H: 900 }, Screens.Soon, "the window at 1600 × 900");
+        var grown = g.TryWait(_ => Window(x) is { X: 320, Y: 180 }, Screens.Soon);
+        Assert.True(grown != null, $"the window grown from outside is at {Window(x)}, not at 320, 180 with its right and bottom edges on the screen's");
+        // Still the game's window, drawing at its new size.
+        g.WaitFor(s => s.Scene == Scenes.awakeScene && s.Has(GarageNames.HomeStart), Screens.Soon, "the garage after the resize");
     }
 
     [WindowFact]
