@@ -15,6 +15,7 @@ public static class Program
         ("motion", o => MotionBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
         ("swap", o => RenderBench.RunSwap(o)),
+        ("first", o => RenderBench.RunFirstSeconds(o)),
         ("audio", o => AudioBench.Run(o)),
         ("replay", o => ReplayBench.Run(o)),
         ("shipped", o => ShippedBench.Run(o)),

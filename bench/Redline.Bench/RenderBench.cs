@@ -239,16 +239,25 @@ public static class RenderBench
     }
 
     /// <summary>The garage-to-track swap alone (the bench group "swap").</summary>
-    public static void RunSwap(TextWriter output)
+    public static void RunSwap(TextWriter output) => RunAlone(output, "swap", FirstSecondsAfterTheGarage);
+
+    /// <summary>The first seconds on every track, started there and from the garage (the bench group "first").</summary>
+    public static void RunFirstSeconds(TextWriter output) => RunAlone(output, "first", (o, dll, display, data) =>
+    {
+        FirstSecondsOnEveryTrack(o, dll, display, data);
+        FirstSecondsAfterTheGarage(o, dll, display, data);
+    });
+
+    private static void RunAlone(TextWriter output, string group, Action<TextWriter, string, string, string> run)
     {
         var root = FindRoot();
-        if (root == null) { output.WriteLine("swap bench skipped: no Redline.slnx above the bench"); return; }
-        if (!OnPath("Xvfb")) { output.WriteLine("swap bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
+        if (root == null) { output.WriteLine($"{group} bench skipped: no Redline.slnx above the bench"); return; }
+        if (!OnPath("Xvfb")) { output.WriteLine($"{group} bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
         var dll = BuildGame(root, output);
         if (dll == null) return;
         using var x = Xvfb.Start();
         var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
-        try { FirstSecondsAfterTheGarage(output, dll, x.Display, data); }
+        try { run(output, dll, x.Display, data); }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
