@@ -42,7 +42,9 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         // The fonts rasterise on workers while the shaders compile.
         var fonts = UiRenderer.Rasterise(fontDir);
         _scene = new SceneRenderer(output);
+        StartupMarks.Mark("shaders");
         _ui = new UiRenderer(fontDir, fonts, output);
+        StartupMarks.Mark("fonts");
         _dataFolder = dataFolder;
         _screenshotPath = screenshotPath;
         _screenshotFrame = screenshotFrame;
@@ -137,7 +139,11 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             // seconds on screen then begin warm.
             var clock = engine.Clock;
             if (clock.FrameCount > _unseenSince && (clock.PhysicsStepCount > _unseenSteps || clock.FrameCount > _unseenSince + 3))
+            {
+                StartupMarks.Mark("scene started");
                 DrawUnseen(engine);
+                StartupMarks.Mark("drawn unseen");
+            }
             _lastEnd = Stopwatch.GetTimestamp();
             return true;
         }

@@ -24,6 +24,7 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Content.ContentSource, Action<Scene>?> findDevScene)
     {
+        StartupMarks.Mark("main");
         var opts = Options.Parse(args, out var error);
         if (opts == null)
         {
@@ -48,6 +49,7 @@ public static class Program
             Say(Console.Error, $"Redline cannot start: {e.Message}");
             return 1;
         }
+        StartupMarks.Mark("content");
         // The options screen needs the settings, which live in the data folder resolved below.
         var settings = new DesktopSettings(opts);
         var builds = Content.GameContent.CreateBuildList(content, settings);
@@ -78,6 +80,7 @@ public static class Program
             return 1;
         }
 
+        StartupMarks.Mark("saves");
         try
         {
             return Run(opts, builds, scene, dataFolder, prefs, settings, display);
@@ -132,8 +135,10 @@ public static class Program
         settings.Attach(engine, window: true);
         // The first scene is built while the display is checked; only its meshes wait for the window.
         engine.Loader.Complete(engine.LoadSceneAsync(scene));
+        StartupMarks.Mark("scene built");
 
         var check = display.Check;
+        StartupMarks.Mark("display checked");
         if (check?.Problem is { } problem)
         {
             Say(Console.Error, $"Redline cannot open its window: {problem}");
@@ -155,6 +160,7 @@ public static class Program
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(run.Width, run.Height, WindowTitle);
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
@@ -173,6 +179,7 @@ public static class Program
 
         var audio = new AudioDevice();
         if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+        StartupMarks.Mark("sound device");
 
         try
         {
@@ -183,13 +190,20 @@ public static class Program
                 StopAfter = opts.Frames ?? long.MaxValue,
                 StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
+            StartupMarks.Mark("renderer");
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);
+            StartupMarks.Mark("meshes");
             engine.SceneChanged += renderer.Prepare;
             // The window shows with the first frame drawn (DesktopRenderer).
             double firstFrameMs = 0;
-            renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            renderer.FirstFrameShown = () =>
+            {
+                firstFrameMs = StartupMarks.SinceStart();
+                StartupMarks.Mark("first frame");
+                StartupMarks.Print(Console.Error);
+            };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null) { FixedStep = opts.FixedStep };
             // --frames counts frames on screen: a new scene's first frames are drawn unseen.
