@@ -50,6 +50,7 @@ public static class Program
             return 1;
         }
         StartupMarks.Mark("content");
+        content.BuildTemplatesAhead();
         // The options screen needs the settings, which live in the data folder resolved below.
         var settings = new DesktopSettings(opts);
         var builds = Content.GameContent.CreateBuildList(content, settings);
@@ -133,10 +134,7 @@ public static class Program
         // Attached before the first scene is built, as it always was; nothing changes a window setting
         // until the window is up.
         settings.Attach(engine, window: true);
-        // The first scene is built while the display is checked; only its meshes wait for the window.
-        engine.Loader.Complete(engine.LoadSceneAsync(scene));
-        StartupMarks.Mark("scene built");
-
+        // The display has been checked on a worker while the content and the saves loaded.
         var check = display.Check;
         StartupMarks.Mark("display checked");
         if (check?.Problem is { } problem)
@@ -151,6 +149,10 @@ public static class Program
             Say(Console.Out, $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.");
             settings.FitWindow(fitW, fitH);
         }
+        // The first scene is built on a worker while the window opens and the shaders compile; nothing
+        // here touches the engine until the build is joined, and only its meshes wait for the window.
+        var firstScene = engine.LoadSceneAsync(scene);
+        var built = Task.Run(() => engine.Loader.Complete(firstScene));
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -163,6 +165,8 @@ public static class Program
         StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            // The scene is not needed now, but its build is left to finish rather than cut off.
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
@@ -177,10 +181,9 @@ public static class Program
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
 
+        // The sound device opens once the first frame is shown: the garage's first frame plays nothing,
+        // and until then the device is pumped as a closed one.
         var audio = new AudioDevice();
-        if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
-        StartupMarks.Mark("sound device");
-
         try
         {
             var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -191,6 +194,8 @@ public static class Program
                 StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
             StartupMarks.Mark("renderer");
+            built.GetAwaiter().GetResult();
+            StartupMarks.Mark("scene built");
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);
@@ -203,9 +208,10 @@ public static class Program
                 firstFrameMs = StartupMarks.SinceStart();
                 StartupMarks.Mark("first frame");
                 StartupMarks.Print(Console.Error);
+                if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
             };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
-            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null) { FixedStep = opts.FixedStep };
+            var host = new GameHost(engine, input, renderer, audio) { FixedStep = opts.FixedStep };
             // --frames counts frames on screen: a new scene's first frames are drawn unseen.
             host.Run();
 
