@@ -134,11 +134,18 @@ public static class Program
         // Attached before the first scene is built, as it always was; nothing changes a window setting
         // until the window is up.
         settings.Attach(engine, window: true);
-        // The display has been checked on a worker while the content and the saves loaded.
+        // The first scene is built on a worker while the display check ends, the window opens and the
+        // shaders compile; nothing here touches the engine until the build is joined (the window's fit
+        // changes only the size the options screen reads later), and only its meshes wait for the window.
+        var firstScene = engine.LoadSceneAsync(scene);
+        var built = Task.Run(() => engine.Loader.Complete(firstScene));
+
         var check = display.Check;
         StartupMarks.Mark("display checked");
         if (check?.Problem is { } problem)
         {
+            // The scene is not needed now, but its build is left to finish rather than cut off.
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
             Say(Console.Error, $"Redline cannot open its window: {problem}");
             return 1;
         }
@@ -149,10 +156,10 @@ public static class Program
             Say(Console.Out, $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.");
             settings.FitWindow(fitW, fitH);
         }
-        // The first scene is built on a worker while the window opens and the shaders compile; nothing
-        // here touches the engine until the build is joined, and only its meshes wait for the window.
-        var firstScene = engine.LoadSceneAsync(scene);
-        var built = Task.Run(() => engine.Loader.Complete(firstScene));
+
+        // The font atlases rasterise on workers while the window opens.
+        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var fonts = UiRenderer.Rasterise(fontDir);
 
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
@@ -165,7 +172,6 @@ public static class Program
         StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
-            // The scene is not needed now, but its build is left to finish rather than cut off.
             ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
@@ -186,8 +192,7 @@ public static class Program
         var audio = new AudioDevice();
         try
         {
-            var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
+            using var renderer = new DesktopRenderer(fontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
             {
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
                 StopAfter = opts.Frames ?? long.MaxValue,
