@@ -187,8 +187,8 @@ public static class Program
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
 
-        // The sound device opens once the first frame is shown: the garage's first frame plays nothing,
-        // and until then the device is pumped as a closed one.
+        // The sound device opens once the first frame is shown: until then it is pumped as a closed one,
+        // and what plays is mixed from the next frame on (the mixer keeps each source's place).
         var audio = new AudioDevice();
         try
         {
