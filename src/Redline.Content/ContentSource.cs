@@ -16,6 +16,8 @@ public sealed class ContentSource
     // every scene of one run must see the same objects.
     private readonly ConditionalWeakTable<Engine, SceneObject[]> _templates = new();
     private readonly object _gate = new();
+    // Cars built on a worker before any engine asked (BuildTemplatesAhead); the first engine takes them.
+    private Task<SceneObject[]>? _ahead;
 
     public ContentSource(RosterData roster, string mapsFolder)
     {
@@ -42,6 +44,16 @@ public sealed class ContentSource
     /// <summary>The same roster with the map files read from another folder.</summary>
     public ContentSource WithMaps(string mapsFolder) => new(Roster, mapsFolder);
 
+    /// <summary>
+    /// Starts building the roster's cars on a worker, for the first engine that asks for templates:
+    /// compiling the car code on first use is the slowest part of the first scene's build, and this
+    /// lets it run while the saves load.
+    /// </summary>
+    public void BuildTemplatesAhead()
+    {
+        lock (_gate) _ahead ??= Task.Run(() => CarRoster.BuildLoose(Roster));
+    }
+
     /// <summary>The roster's car templates for <paramref name="engine"/>, in garage order; built on the first call, the same objects after.</summary>
     public SceneObject[] Templates(Engine engine)
     {
@@ -49,7 +61,12 @@ public sealed class ContentSource
         {
             if (!_templates.TryGetValue(engine, out var templates))
             {
-                templates = CarRoster.Build(engine, Roster);
+                if (_ahead is { } ahead)
+                {
+                    _ahead = null;
+                    templates = CarRoster.Mark(ahead.GetAwaiter().GetResult(), engine);
+                }
+                else templates = CarRoster.Build(engine, Roster);
                 _templates.Add(engine, templates);
             }
             return templates;

@@ -35,14 +35,15 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         return FpsTexts[fps] ??= fps + " FPS";
     }
 
-    public DesktopRenderer(string fontDir, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output, Settings? settings = null)
+    /// <summary><paramref name="fonts"/>: the atlases being rasterised (<see cref="UiRenderer.Rasterise"/>), started before the window opened.</summary>
+    public DesktopRenderer(string fontDir, Task<UiRenderer.RasterFont>[]? fonts, string dataFolder, string? screenshotPath, long screenshotFrame, bool measure, TextWriter output, Settings? settings = null)
     {
         _settings = settings ?? new Settings();
         _out = output;
-        // The fonts rasterise on workers while the shaders compile.
-        var fonts = UiRenderer.Rasterise(fontDir);
         _scene = new SceneRenderer(output);
+        StartupMarks.Mark("shaders");
         _ui = new UiRenderer(fontDir, fonts, output);
+        StartupMarks.Mark("fonts");
         _dataFolder = dataFolder;
         _screenshotPath = screenshotPath;
         _screenshotFrame = screenshotFrame;
@@ -146,7 +147,11 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             // seconds on screen then begin warm.
             var clock = engine.Clock;
             if (clock.FrameCount > _unseenSince && (clock.PhysicsStepCount > _unseenSteps || clock.FrameCount > _unseenSince + 3))
+            {
+                StartupMarks.Mark("scene started");
                 DrawUnseen(engine);
+                StartupMarks.Mark("drawn unseen");
+            }
             _lastEnd = Stopwatch.GetTimestamp();
             return true;
         }

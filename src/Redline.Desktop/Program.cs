@@ -24,6 +24,7 @@ public static class Program
     /// </summary>
     public static int Run(string[] args, IReadOnlyDictionary<string, Action<Scene>> devScenes, Func<string, Content.ContentSource, Action<Scene>?> findDevScene)
     {
+        StartupMarks.Mark("main");
         var opts = Options.Parse(args, out var error);
         if (opts == null)
         {
@@ -48,6 +49,8 @@ public static class Program
             Say(Console.Error, $"Redline cannot start: {e.Message}");
             return 1;
         }
+        StartupMarks.Mark("content");
+        content.BuildTemplatesAhead();
         // The options screen needs the settings, which live in the data folder resolved below.
         var settings = new DesktopSettings(opts);
         var builds = Content.GameContent.CreateBuildList(content, settings);
@@ -78,6 +81,7 @@ public static class Program
             return 1;
         }
 
+        StartupMarks.Mark("saves");
         try
         {
             return Run(opts, builds, scene, dataFolder, prefs, settings, display);
@@ -131,12 +135,18 @@ public static class Program
         // Attached before the first scene is built, as it always was; nothing changes a window setting
         // until the window is up.
         settings.Attach(engine, window: true);
-        // The first scene is built while the display is checked; only its meshes wait for the window.
-        engine.Loader.Complete(engine.LoadSceneAsync(scene));
+        // The first scene is built on a worker while the display check ends, the window opens and the
+        // shaders compile; nothing here touches the engine until the build is joined (the window's fit
+        // changes only the size the options screen reads later), and only its meshes wait for the window.
+        var firstScene = engine.LoadSceneAsync(scene);
+        var built = Task.Run(() => engine.Loader.Complete(firstScene));
 
         var check = display.Check;
+        StartupMarks.Mark("display checked");
         if (check?.Problem is { } problem)
         {
+            // The scene is not needed now, but its build is left to finish rather than cut off.
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
             Say(Console.Error, $"Redline cannot open its window: {problem}");
             return 1;
         }
@@ -148,6 +158,10 @@ public static class Program
             settings.FitWindow(fitW, fitH);
         }
 
+        // The font atlases rasterise on workers while the window opens.
+        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var fonts = UiRenderer.Rasterise(fontDir);
+
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
@@ -156,8 +170,10 @@ public static class Program
         if (opts.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(run.Width, run.Height, WindowTitle);
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
@@ -172,27 +188,36 @@ public static class Program
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
 
+        // The sound device opens once the first frame is shown: until then it is pumped as a closed one,
+        // and what plays is mixed from the next frame on (the mixer keeps each source's place).
         var audio = new AudioDevice();
-        if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
-
         try
         {
-            var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            using var renderer = new DesktopRenderer(fontDir, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
+            using var renderer = new DesktopRenderer(fontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
             {
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
                 StopAfter = opts.Frames ?? long.MaxValue,
                 StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
+            StartupMarks.Mark("renderer");
+            built.GetAwaiter().GetResult();
+            StartupMarks.Mark("scene built");
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);
+            StartupMarks.Mark("meshes");
             engine.SceneChanged += renderer.Prepare;
             // The window shows with the first frame drawn (DesktopRenderer).
             double firstFrameMs = 0;
-            renderer.FirstFrameShown = () => firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            renderer.FirstFrameShown = () =>
+            {
+                firstFrameMs = StartupMarks.SinceStart();
+                StartupMarks.Mark("first frame");
+                StartupMarks.Print(Console.Error);
+                if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+            };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
-            var host = new GameHost(engine, input, renderer, audio.IsOpen ? audio : null) { FixedStep = opts.FixedStep };
+            var host = new GameHost(engine, input, renderer, audio) { FixedStep = opts.FixedStep };
             // --frames counts frames on screen: a new scene's first frames are drawn unseen.
             host.Run();
 

@@ -11,15 +11,20 @@ namespace Redline.Content.Roster;
 public static class CarRoster
 {
     /// <summary>Builds templates from a roster (each call makes new ones).</summary>
-    public static SceneObject[] Build(Engine engine, RosterData roster)
+    public static SceneObject[] Build(Engine engine, RosterData roster) => Mark(BuildLoose(roster), engine);
+
+    /// <summary>The roster's cars as loose roots that no engine holds yet (see <see cref="Mark"/>).</summary>
+    public static SceneObject[] BuildLoose(RosterData roster)
     {
-        var templates = new SceneObject[roster.Cars.Length];
-        for (int i = 0; i < templates.Length; i++)
-        {
-            var t = CarAssembly.Build(roster.Cars[i], CarDriver.Player);
-            t.MarkTemplate(engine);
-            templates[i] = t;
-        }
-        return templates;
+        var cars = new SceneObject[roster.Cars.Length];
+        for (int i = 0; i < cars.Length; i++) cars[i] = CarAssembly.Build(roster.Cars[i], CarDriver.Player);
+        return cars;
+    }
+
+    /// <summary>Makes loose cars from <see cref="BuildLoose"/> the templates of <paramref name="engine"/>.</summary>
+    public static SceneObject[] Mark(SceneObject[] cars, Engine engine)
+    {
+        foreach (var car in cars) car.MarkTemplate(engine);
+        return cars;
     }
 }

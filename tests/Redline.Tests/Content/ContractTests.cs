@@ -294,6 +294,31 @@ public class ContractTests
     }
 
     [Fact]
+    public void Cars_built_ahead_become_the_first_engines_templates_and_a_later_engine_builds_its_own()
+    {
+        var content = new ContentSource(Content.Roster, Content.MapsFolder);
+        content.BuildTemplatesAhead();
+        HeadlessHost Garage()
+        {
+            var host = new HeadlessHost(GameContent.CreateBuildList(content));
+            host.Engine.PrepareOnMainThread = true;
+            host.Start(0);
+            return host;
+        }
+        var first = Garage();
+        var garage = first.Engine.FindFirst<awakeManager>()!.listOfVehicles!.vehicles;
+        Assert.Equal(content.Templates(first.Engine), garage);
+        Assert.Equal(Content.Roster.Cars.Select(c => c.Name), garage.Select(t => t.GetComponent<controller>()!.carName));
+        Assert.All(garage, t => Assert.Same(first.Engine, t.Engine));
+
+        // The shop changes templates in place: a second engine must not share the first one's.
+        var second = Garage();
+        var other = second.Engine.FindFirst<awakeManager>()!.listOfVehicles!.vehicles;
+        Assert.Empty(other.Intersect(garage));
+        Assert.All(other, t => Assert.Same(second.Engine, t.Engine));
+    }
+
+    [Fact]
     public void The_garage_and_the_race_take_their_cars_from_the_one_content_source_of_the_build_list()
     {
         // A roster that is not the shipped file: the track used to read its own roster and the race the
