@@ -34,6 +34,7 @@ public static class PhysicsBench
         var o = output ?? Console.Out;
         foreach (int cars in new[] { 8, 128 })
             o.WriteLine($"metric physics.cars{cars}.trace {Trace(cars, 1000):x16} hash");
+        using var jit = new JitCount();
         foreach (int cars in new[] { 1, 8, 32, 64, 128 })
         {
             var game = new GameRig(cars);
@@ -50,17 +51,18 @@ public static class PhysicsBench
                 for (int r = 0; r < WarmRounds; r++) { game.TimePhysicsSteps(StepsPerRun); raw.Time(StepsPerRun); }
                 var steps = new double[PairedRuns];
                 var rawSteps = new double[PairedRuns];
+                jit.Begin();
                 for (int r = 0; r < PairedRuns; r++)
                 {
                     steps[r] = game.TimePhysicsSteps(StepsPerRun) / StepsPerRun;
                     rawSteps[r] = raw.Time(StepsPerRun) / StepsPerRun;
                 }
-                Array.Sort(steps);
-                Array.Sort(rawSteps);
-                double step = steps[PairedRuns / 2], rawStep = rawSteps[PairedRuns / 2];
+                int compiled = jit.End();
+                double step = MedianOf(steps), rawStep = MedianOf(rawSteps);
                 o.WriteLine($"metric physics.cars{cars}.step_us {step * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.raw_step_us {rawStep * 1e6:F1} us");
                 o.WriteLine($"metric physics.cars{cars}.vs_raw {step / rawStep:F2} x");
+                o.WriteLine($"metric physics.cars{cars}.jit_during_timing {compiled} methods");
                 if (cars == 8) o.WriteLine($"metric physics.step_alloc {game.AllocatedPerStep(StepsPerRun)} B");
             }
         }
@@ -90,12 +92,17 @@ public static class PhysicsBench
         return h;
     }
 
+    private static double MedianOf(double[] t)
+    {
+        Array.Sort(t);
+        return t[t.Length / 2];
+    }
+
     private static double Median(Func<double> run)
     {
         var t = new double[Runs];
         for (int i = 0; i < Runs; i++) t[i] = run();
-        Array.Sort(t);
-        return t[Runs / 2];
+        return MedianOf(t);
     }
 
     /// <summary>The real game: engine frames with the cars' own driving work.</summary>
