@@ -176,7 +176,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// Wholly off the screen, with room around it for what a widget draws past its rect (an outline,
-    /// the focus ring, a slider's knob, a needle turned about its pivot). Text may run past its rect, so labels are never left out.
+    /// the focus ring, a slider's knob, a needle turned about its pivot). Text may run past its rect,
+    /// so labels are never left out.
     /// </summary>
     private static bool Off(Rectangle r, int width, int height)
     {
