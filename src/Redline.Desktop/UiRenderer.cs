@@ -18,6 +18,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<TextLabel, CachedText> _texts = new();
     private readonly List<TextLabel> _stale = new(256); // sized up front: the sweep runs in the draw loop
     private long _frame;
+    // Fills, outlines and dials go through a colour-only program: raylib's default samples its white
+    // texel at every pixel, which a software rasteriser pays for in full. Text keeps the default.
+    private readonly Shader _flat;
+    private readonly bool _flatValid;
+    private bool _inFlat;
 
     private sealed class CachedText
     {
@@ -88,6 +93,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(string fontDir, Task<RasterFont>[]? fonts, TextWriter log)
     {
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _flatValid = _flat.Id != 0 && _flat.Id != Rlgl.GetShaderIdDefault();
         if (fonts != null)
         {
             for (int i = 0; i < AtlasSizes.Length; i++)
@@ -131,6 +138,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_flatValid) Raylib.UnloadShader(_flat);
         if (!_ownFonts) return;
         for (int i = 0; i < AtlasSizes.Length; i++) { Raylib.UnloadFont(_regular[i]); Raylib.UnloadFont(_bold[i]); }
     }
@@ -147,17 +155,50 @@ internal sealed unsafe class UiRenderer : IDisposable
             var l = layout[i];
             if (!l.Widget.IsRunning) continue;
             var r = new Rectangle(l.ScreenRect.Min.X, l.ScreenRect.Min.Y, l.ScreenRect.Size.X, l.ScreenRect.Size.Y);
+            if (l.Widget is TextLabel t)
+            {
+                DrawLabel(t, r, l.Scale);
+                continue;
+            }
+            if (Off(r, width, height)) continue;
             switch (l.Widget)
             {
                 case Panel p: DrawPanel(p, r, l.Scale); break;
-                case TextLabel t: DrawLabel(t, r, l.Scale); break;
                 case Button b: DrawButton(ui, b, r, l.Scale); break;
                 case Slider s: DrawSlider(s, r); break;
-                case Toggle t: DrawToggle(t, r); break;
+                case Toggle g: DrawToggle(g, r); break;
                 case MinimapView m: DrawMinimap(m, l.ScreenRect, r, l.Scale); break;
             }
         }
+        Glyphs();
         if (_frame % 600 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Wholly off the screen, with room around it for what a widget draws past its rect (an outline,
+    /// the focus ring, a slider's knob, a needle turned about its pivot). Text may run past its rect,
+    /// so labels are never left out.
+    /// </summary>
+    private static bool Off(Rectangle r, int width, int height)
+    {
+        float m = MathF.Max(r.Width, r.Height) + 16f;
+        return r.X - m >= width || r.Y - m >= height || r.X + r.Width + m <= 0 || r.Y + r.Height + m <= 0;
+    }
+
+    /// <summary>Untextured shapes from here on; switching program ends raylib's batch, so it only switches when it must.</summary>
+    private void Shapes()
+    {
+        if (_inFlat || !_flatValid) return;
+        Raylib.BeginShaderMode(_flat);
+        _inFlat = true;
+    }
+
+    /// <summary>Text from here on: raylib's default program, which samples the font atlas.</summary>
+    private void Glyphs()
+    {
+        if (!_inFlat) return;
+        Raylib.EndShaderMode();
+        _inFlat = false;
     }
 
     private static float Roundness(float radiusPx, Rectangle r)
@@ -166,21 +207,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         return m <= 0 ? 0 : Math.Clamp(2f * radiusPx / m, 0f, 1f);
     }
 
-    private static void Fill(Rectangle r, float radiusPx, RColor c)
+    private void Fill(Rectangle r, float radiusPx, RColor c)
     {
         if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        Shapes();
         if (radiusPx <= 0.5f) Raylib.DrawRectangleRec(r, c);
         else Raylib.DrawRectangleRounded(r, Roundness(radiusPx, r), 8, c);
     }
 
-    private static void Outline(Rectangle r, float radiusPx, float thick, RColor c)
+    private void Outline(Rectangle r, float radiusPx, float thick, RColor c)
     {
         if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        Shapes();
         if (radiusPx <= 0.5f) Raylib.DrawRectangleLinesEx(r, thick, c);
         else Raylib.DrawRectangleRoundedLinesEx(r, Roundness(radiusPx, r), 8, thick, c);
     }
 
-    private static void DrawPanel(Panel p, Rectangle r, float scale)
+    private void DrawPanel(Panel p, Rectangle r, float scale)
     {
         // A panel turned about the screen axis (the rev needle) turns about its pivot.
         var q = p.SceneObject.Transform.Rotation;
@@ -189,6 +232,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             float degrees = 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
             var pivot = new Vector2(r.Width * rt.Pivot.X, r.Height * (1f - rt.Pivot.Y));
             var at = new Rectangle(r.X + pivot.X, r.Y + pivot.Y, r.Width, r.Height);
+            Shapes();
             Raylib.DrawRectanglePro(at, pivot, -degrees, SceneRenderer.ToRl(p.Color));
             return;
         }
@@ -197,7 +241,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (p.Outline is { } o) Outline(r, radius, MathF.Max(1f, p.OutlineWidth * scale), SceneRenderer.ToRl(o));
     }
 
-    private static void DrawButton(UiSystem ui, Button b, Rectangle r, float scale)
+    private void DrawButton(UiSystem ui, Button b, Rectangle r, float scale)
     {
         var panel = b.SceneObject.GetComponent<Panel>();
         float radius = panel != null ? panel.CornerRadius * scale : MathF.Min(r.Height * 0.22f, 18f * scale);
@@ -221,7 +265,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static void DrawSlider(Slider s, Rectangle r)
+    private void DrawSlider(Slider s, Rectangle r)
     {
         float radius = r.Height * 0.5f;
         Fill(r, radius, SceneRenderer.ToRl(s.BackColor));
@@ -229,12 +273,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (t > 0) Fill(new Rectangle(r.X, r.Y, r.Width * t, r.Height), radius, SceneRenderer.ToRl(s.FillColor));
         if (s.interactable)
         {
+            Shapes();
             float knob = MathF.Max(r.Height * 0.75f, 6f);
             Raylib.DrawCircleV(new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f), knob, new RColor(240, 240, 240, 255));
         }
     }
 
-    private static void DrawToggle(Toggle t, Rectangle r)
+    private void DrawToggle(Toggle t, Rectangle r)
     {
         // A switch: a pill with a knob, red when on.
         float h = MathF.Min(r.Height, r.Width * 0.5f);
@@ -243,6 +288,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var off = new RColor(70, 70, 78, 230);
         Fill(track, h * 0.5f, t.isOn ? on : off);
         if (!t.interactable) Fill(track, h * 0.5f, new RColor(40, 40, 40, 140));
+        Shapes();
         float cx = t.isOn ? track.X + track.Width - h * 0.5f : track.X + h * 0.5f;
         Raylib.DrawCircleV(new Vector2(cx, track.Y + h * 0.5f), h * 0.4f, new RColor(245, 245, 245, 255));
     }
@@ -258,6 +304,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_minimapPixels.Length < line.Length) _minimapPixels = new Vector2[line.Length];
         for (int i = 0; i < line.Length; i++) _minimapPixels[i] = m.ToPixels(line[i], rect, scale);
         // One strip per pass with mitred joints: a dark edge under the line keeps it readable over any backdrop.
+        Shapes();
         if (line.Length > 1)
             fixed (Vector2* pts = _minimapPixels)
             {
@@ -313,6 +360,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             cache.Utf8[n] = 0;
         }
         cache.Source = s;
+        Glyphs();
 
         float size = MathF.Max(1f, t.FontSize * scale);
         var fonts = t.Bold ? _bold : _regular;

@@ -17,9 +17,10 @@ public sealed class RaceFrameTests : IDisposable
     /// <summary>
     /// The sky's gradient is blue at the top, and the road just below the player's car is drawn: a frame
     /// whose depth was left from the one before hides the road behind it, and shows the fog colour there.
+    /// The HUD's translucent pedal panels keep their colours over the scene.
     /// </summary>
     [WindowFact]
-    public void A_moving_race_frame_shows_a_blue_sky_above_and_the_road_below_the_car()
+    public void A_moving_race_frame_shows_a_blue_sky_the_road_below_the_car_and_the_pedals_in_their_colours()
     {
         using var x = XServer.Start();
         var shot = Path.Combine(_dir, "race.png");
@@ -48,5 +49,12 @@ public sealed class RaceFrameTests : IDisposable
         int roadArea = (int)(0.08f * w) * (int)(0.04f * h);
         int road = Count(0.46f, 0.54f, 0.70f, 0.74f, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 30 && r + g + b < 3 * 140);
         Assert.True(road > roadArea * 9 / 10, $"{road} of {roadArea} pixels below the car are road grey");
+
+        // Patches inside the BRAKE (bottom left) and GAS (bottom right) panels, clear of their text.
+        int pedalArea = (int)(0.02f * w) * (int)(0.05f * h);
+        int red = Count(0.035f, 0.055f, 0.72f, 0.77f, (r, g, b) => r > 110 && r > g + 60 && r > b + 60);
+        Assert.True(red > pedalArea * 9 / 10, $"{red} of {pedalArea} brake panel pixels are red");
+        int green = Count(0.945f, 0.965f, 0.72f, 0.77f, (r, g, b) => g > 110 && g > r + 40 && g > b + 40);
+        Assert.True(green > pedalArea * 9 / 10, $"{green} of {pedalArea} gas panel pixels are green");
     }
 }
