@@ -53,9 +53,7 @@ public class MapTableTests
             var row = Redline.Game.frontend.MapManager.Maps[i];
             var map = ShippedCars.Source.LoadMap(GameContent.Tracks[i].File);
             Assert.Equal(map.Name, row.name);
-            Assert.Equal(map.Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture), row.lanes);
-            Assert.Equal(WeatherWords[map.Weather], row.senario);
-            Assert.Equal(map.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m", row.length);
+            AssertShows(map, row.lanes, row.senario, row.length);
         }
     }
 
@@ -67,11 +65,16 @@ public class MapTableTests
         {
             var (scene, file) = GameContent.Tracks[row.buildIndex - 1];
             Assert.Equal(scene, list.NameAt(row.buildIndex));
-            var map = ShippedCars.Source.LoadMap(file);
-            Assert.Equal(map.Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture), row.lanes);
-            Assert.Equal(WeatherWords[map.Weather], row.senario);
-            Assert.Equal(map.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m", row.length);
+            AssertShows(ShippedCars.Source.LoadMap(file), row.lanes, row.senario, row.length);
         }
+    }
+
+    /// <summary>A screen row's lanes, weather word and length as the map file gives them.</summary>
+    private static void AssertShows(Redline.Content.Data.MapData map, string lanes, string weather, string length)
+    {
+        Assert.Equal(map.Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture), lanes);
+        Assert.Equal(WeatherWords[map.Weather], weather);
+        Assert.Equal(map.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " m", length);
     }
 
     [Fact]
