@@ -124,6 +124,8 @@ internal sealed class SceneRenderer : IDisposable
         _meshPass.BeginFrame(env);
 
         FindHiddenCars(pos);
+        // Opaque surfaces replace what is under them: blending would read every covered pixel back.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -135,6 +137,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _meshPass.SetCull(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         ContactShadows.Draw(_bodies, _hiddenBody, _wheels, _soft, _view);
         TrailsAndParticles.DrawTrails(_trails, _view);
