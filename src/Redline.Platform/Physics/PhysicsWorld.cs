@@ -519,7 +519,9 @@ public sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var wheel = rb.Wheels[k];
-                wheel.SpinAngle = (wheel.SpinAngle + wheel.Spin * dt) % (2f * MathF.PI);
+                // A remainder of an angle already inside the turn is the angle itself, bit for bit.
+                float angle = wheel.SpinAngle + wheel.Spin * dt;
+                wheel.SpinAngle = MathF.Abs(angle) < 2f * MathF.PI ? angle : angle % (2f * MathF.PI);
             }
             if (rb.isKinematic || !body.IsActive) continue;
             Quaternion q = body.Orientation;
@@ -578,12 +580,13 @@ public sealed class PhysicsWorld : IDisposable
         float weightShare = mass * _gravity.Length() / wheels.Count;
 
         int grounded = 0;
+        bool down = WorldRays.Unit(-up, out var d);
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
             var mount = pos + Vector3.Transform(wheel.MountLocal, q);
             float reach = wheel.suspensionDistance + wheel.radius;
-            if (_rays.Cast(mount, -up, reach, rb.Body, out var hit))
+            if (down && _rays.CastUnit(mount, d, reach, rb.Body, out var hit))
             {
                 wheel.isGrounded = true;
                 wheel.HitDistance = hit.Distance;

@@ -95,7 +95,7 @@ internal static class TyreModel
         float steer = float.IsFinite(wheel.steerAngle) ? wheel.steerAngle * MathUtil.Deg2Rad : 0f;
         float motor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
         float brake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
-        var fwd = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), q);
+        var fwd = Vector3.Transform(SteeredForward(wheel, steer), q);
         fwd -= n * Vector3.Dot(fwd, n);
         float fl = fwd.Length();
         // A wheel facing straight into the ground (a car on its nose) keeps the body's forward.
@@ -105,14 +105,14 @@ internal static class TyreModel
         float vSide = Vector3.Dot(vc, side);
         float vRef = MathF.Max(MathF.Abs(vLong), SlipReferenceSpeed);
 
-        var fc = wheel.forwardFriction;
-        var sc = wheel.sidewaysFriction;
+        ref readonly var fc = ref wheel.forwardFriction;
+        ref readonly var sc = ref wheel.sidewaysFriction;
         float gripX = fc.stiffness * load;
         float gripY = sc.stiffness * load;
 
         // Wheel spin, implicit in the tyre's reaction.
         float s0 = (spin * r - vLong) / vRef;
-        float fx0 = MathF.Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
+        float fx0 = Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
         float k0 = MathF.Max(0f, fc.Slope(MathF.Abs(s0)) * gripX);
         float effInertia = inertia + h * k0 * r * r / vRef;
         float newSpin = spin + (motor - r * fx0) * h / effInertia;
@@ -121,8 +121,8 @@ internal static class TyreModel
 
         float slip = (newSpin * r - vLong) / vRef;
         float alpha = MathF.Atan(vSide / vRef);
-        float fx = MathF.Sign(slip) * fc.Evaluate(MathF.Abs(slip)) * gripX;
-        float fy = -MathF.Sign(alpha) * sc.Evaluate(MathF.Abs(alpha)) * gripY;
+        float fx = Sign(slip) * fc.Evaluate(MathF.Abs(slip)) * gripX;
+        float fy = -Sign(alpha) * sc.Evaluate(MathF.Abs(alpha)) * gripY;
 
         float peakX = fc.Peak * gripX, peakY = sc.Peak * gripY;
         if (peakX > 0 && peakY > 0)
@@ -133,11 +133,34 @@ internal static class TyreModel
         // No more sideways force than stops the slide within this substep, shared by the grounded wheels:
         // with it a parked car does not creep and no speed overshoots into a wobble.
         float capY = MathF.Abs(vSide) * step.BodyMass / (h * step.GroundedWheels);
-        if (MathF.Abs(fy) > capY) fy = MathF.Sign(fy) * capY;
+        if (MathF.Abs(fy) > capY) fy = Sign(fy) * capY;
 
         var f = n * load + fwd * fx + side * fy;
         return new TyreResult(newSpin, ReportedRpm(newSpin, r), slip, alpha, load, f);
     }
+
+    /// <summary>
+    /// The unsteered wheel's forward turned by <paramref name="steer"/> (rad), in the body frame. The angle
+    /// changes only between steps, so both substeps (and a wheel held straight, always) reuse the last one.
+    /// </summary>
+    private static Vector3 SteeredForward(WheelCollider wheel, float steer)
+    {
+        int bits = BitConverter.SingleToInt32Bits(steer);
+        if (bits != wheel.SteerBits)
+        {
+            wheel.SteerForward = new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+            wheel.SteerBits = bits;
+        }
+        return wheel.SteerForward;
+    }
+
+    /// <summary>
+    /// <see cref="MathF.Sign(float)"/>, inlined (an int, as there: negated, 0 stays +0): a slip that is not
+    /// a number stops the step as it always has.
+    /// </summary>
+    private static int Sign(float x) => x > 0f ? 1 : x < 0f ? -1 : x == 0f ? 0 : NotANumber();
+
+    private static int NotANumber() => throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
 
     private static float Inertia(WheelCollider wheel, float r) => MathF.Max(0.5f * wheel.mass * r * r, MinInertia);
 
