@@ -31,6 +31,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly WorldRays _rays;
     private readonly TriggerContacts _triggers;
     private readonly TightPairs _pairFilter = new();
+    private TyreLane[] _lanes = new TyreLane[4];
     private bool _dirty;
     private bool _disposed;
     private bool _dropping;
@@ -603,7 +604,8 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var step = new TyreStep(h, weightShare, mass, grounded);
-        Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
+        if (_lanes.Length < grounded) _lanes = new TyreLane[Math.Max(grounded, _lanes.Length * 2)];
+        int lanes = 0;
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
@@ -614,11 +616,20 @@ public sealed class PhysicsWorld : IDisposable
                 wheel.rpm = free.Rpm;
                 continue;
             }
-
             var point = wheel.Hit.point;
-            var rel = point - pos;
-            var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, rel), q);
-            var r = TyreModel.Grounded(wheel, wheel.Spin, contact, step);
+            var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, point - pos), q);
+            _lanes[lanes++] = new TyreLane(wheel, wheel.Spin, contact);
+        }
+        TyreModel.Grounded(_lanes.AsSpan(0, lanes), step);
+
+        // The forces summed in wheel order.
+        Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
+        for (int k = 0; k < lanes; k++)
+        {
+            ref readonly var lane = ref _lanes[k];
+            var wheel = lane.Wheel;
+            var rel = lane.Contact.Point - pos;
+            ref readonly var r = ref lane.Result;
             wheel.Spin = r.Spin;
             wheel.rpm = r.Rpm;
             wheel.Hit.forwardSlip = r.ForwardSlip;
