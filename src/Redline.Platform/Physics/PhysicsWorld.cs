@@ -32,6 +32,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TriggerContacts _triggers;
     private readonly TightPairs _pairFilter = new();
     private TyreLane[] _lanes = new TyreLane[4];
+    private RayQuery[] _wheelRays = new RayQuery[4];
     private bool _dirty;
     private bool _disposed;
     private bool _dropping;
@@ -582,12 +583,18 @@ public sealed class PhysicsWorld : IDisposable
 
         int grounded = 0;
         bool down = WorldRays.Unit(-up, out var d);
+        if (_wheelRays.Length < wheels.Count) _wheelRays = new RayQuery[Math.Max(wheels.Count, _wheelRays.Length * 2)];
+        var rays = _wheelRays.AsSpan(0, wheels.Count);
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
-            var mount = pos + Vector3.Transform(wheel.MountLocal, q);
-            float reach = wheel.suspensionDistance + wheel.radius;
-            if (down && _rays.CastUnit(mount, d, reach, rb.Body, out var hit))
+            rays[k] = new RayQuery(pos + Vector3.Transform(wheel.MountLocal, q), wheel.suspensionDistance + wheel.radius);
+        }
+        if (down) _rays.CastAll(rays, d, rb.Body);
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var wheel = wheels[k];
+            if (down && rays[k].Result(d, out var hit))
             {
                 wheel.isGrounded = true;
                 wheel.HitDistance = hit.Distance;

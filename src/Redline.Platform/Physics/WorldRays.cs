@@ -117,8 +117,9 @@ internal sealed class WorldRays
         _bucketMask = -1;
         _wideBoxes = 0;
         if (n < GridFrom) return;
+        // Roomy, so a wheel's cell seldom shares its bucket with a far cell's boxes.
         int buckets = 64;
-        while (buckets < n * 4) buckets *= 2;
+        while (buckets < n * 8) buckets *= 2;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         if (_wide.Length < n) _wide = new int[Math.Max(n, _wide.Length * 2)];
         _bucketMask = buckets - 1;
@@ -154,7 +155,7 @@ internal sealed class WorldRays
             }
         }
         // Placing moved each start to the next bucket's: shift back.
-        for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        Array.Copy(_bucketStart, 0, _bucketStart, 1, buckets);
         _bucketStart[0] = 0;
     }
 
@@ -226,18 +227,60 @@ internal sealed class WorldRays
     /// <summary><see cref="Cast"/> along a direction already through <see cref="Unit"/>.</summary>
     public bool CastUnit(Vector3 origin, Vector3 d, float maxDistance, JBody? exclude, out RaycastHit hit)
     {
-        hit = default;
-        if (!(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        float best = MathF.Min(maxDistance, MaxDistance);
-        Vector3 normal = default;
-        Collider? found = null;
+        var ray = new RayQuery(origin, maxDistance);
+        CastAll(new Span<RayQuery>(ref ray), d, exclude);
+        return ray.Result(d, out hit);
+    }
+
+    /// <summary>
+    /// Several rays along one direction (a car's wheels), each found exactly as <see cref="CastUnit"/>
+    /// would find it: every ray meets the meshes, the static boxes and the bodies' boxes in the same
+    /// order. Taken mesh by mesh across the rays, the processor works on the rays side by side.
+    /// </summary>
+    public void CastAll(Span<RayQuery> rays, Vector3 d, JBody? exclude)
+    {
+        for (int r = 0; r < rays.Length; r++)
+        {
+            ref var ray = ref rays[r];
+            var o = ray.Origin;
+            float maxDistance = ray.Best;
+            ray.Live = maxDistance > 0 && float.IsFinite(o.X + o.Y + o.Z);
+            ray.Best = MathF.Min(maxDistance, MaxDistance);
+            ray.Normal = default;
+            ray.Found = null;
+        }
         for (int i = 0; i < _meshes.Count; i++)
-            if (_meshes[i].Cast(origin, d, ref best, ref normal)) found = _meshes[i].Collider;
+        {
+            var mesh = _meshes[i];
+            for (int r = 0; r < rays.Length; r++)
+            {
+                ref var ray = ref rays[r];
+                if (ray.Live && mesh.Cast(ray.Origin, d, ref ray.Best, ref ray.Normal)) ray.Found = mesh.Collider;
+            }
+        }
         for (int i = 0; i < _staticBoxes.Count; i++)
         {
             var b = _staticBoxes[i];
-            if (BoxRay.Cast(origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
+            for (int r = 0; r < rays.Length; r++)
+            {
+                ref var ray = ref rays[r];
+                if (ray.Live && BoxRay.Cast(ray.Origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref ray.Best, ref ray.Normal)) ray.Found = b;
+            }
         }
+        for (int r = 0; r < rays.Length; r++)
+        {
+            ref var ray = ref rays[r];
+            if (ray.Live) CastBodies(ref ray, d, exclude);
+        }
+    }
+
+    /// <summary>The bodies' boxes against one ray, after the static world.</summary>
+    private void CastBodies(ref RayQuery ray, Vector3 d, JBody? exclude)
+    {
+        var origin = ray.Origin;
+        ref float best = ref ray.Best;
+        ref var normal = ref ray.Normal;
+        Collider? found = null;
         if (_rayBoxCount >= 0)
         {
             // Inside a substep: the bodies' boxes as they stand for the whole substep.
@@ -266,12 +309,7 @@ internal sealed class WorldRays
             Vector3 centre = pos + Vector3.Transform(b.RayCenter, q);
             if (BoxRay.Cast(origin, d, centre, q * b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
         }
-        if (found == null) return false;
-        hit.Distance = best;
-        hit.Point = origin + d * best;
-        hit.Normal = normal;
-        hit.Collider = found;
-        return true;
+        if (found != null) ray.Found = found;
     }
 
     /// <summary>One box of the substep's snapshot against the ray: the sphere cull, then the box.</summary>
