@@ -31,7 +31,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly WorldRays _rays;
     private readonly TriggerContacts _triggers;
     private readonly TightPairs _pairFilter = new();
-    private TyreLane[] _lanes = new TyreLane[4];
+    private TyreLane[] _lanes = new TyreLane[16];
+    private WheeledBody[] _wheeled = new WheeledBody[4];
     private RayQuery[] _wheelRays = new RayQuery[4];
     private bool _dirty;
     private bool _disposed;
@@ -539,9 +540,25 @@ public sealed class PhysicsWorld : IDisposable
         finally { _rays.EndSubstep(); }
     }
 
+    /// <summary>A body with wheels in one substep: its state at the start, its velocity change so far, and its grounded wheels' lanes.</summary>
+    private struct WheeledBody
+    {
+        public RigidBody Body;
+        public Quaternion Orientation;
+        public Vector3 Position, Velocity, AngularVelocity, Dv, Dw;
+        public int FirstLane, Lanes;
+    }
+
+    /// <summary>
+    /// Every body's velocity change for the substep. A body's wheels read only its own state and the
+    /// substep's snapshot of the world, never another body's velocity, so every car's rays are cast
+    /// first, then all their grounded wheels go through the tyre model together, then each body takes
+    /// its forces, summed in wheel order as always.
+    /// </summary>
     private void PreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
+        int count = 0, lanes = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -554,9 +571,25 @@ public sealed class PhysicsWorld : IDisposable
             float invMass = 1f / rb.mass;
             Vector3 dv = rb.PendingForce * (invMass * h);
             Vector3 dw = InverseInertiaWorld(rb, q, rb.PendingTorque) * h;
-            if (rb.Wheels.Count > 0) Wheels(rb, ref data, h, ref dv, ref dw);
-            data.Velocity = v + dv;
-            data.AngularVelocity = w + dw;
+            if (rb.Wheels.Count == 0)
+            {
+                data.Velocity = v + dv;
+                data.AngularVelocity = w + dw;
+                continue;
+            }
+            if (count == _wheeled.Length) Array.Resize(ref _wheeled, count * 2);
+            ref var car = ref _wheeled[count++];
+            car = new WheeledBody { Body = rb, Orientation = q, Position = data.Position, Velocity = v, AngularVelocity = w, Dv = dv, Dw = dw, FirstLane = lanes };
+            lanes = WheelRays(ref car, h, lanes);
+        }
+        TyreModel.Grounded(_lanes.AsSpan(0, lanes));
+        for (int i = 0; i < count; i++)
+        {
+            ref var car = ref _wheeled[i];
+            WheelForces(ref car, h);
+            ref var data = ref car.Body.Body!.Data;
+            data.Velocity = car.Velocity + car.Dv;
+            data.AngularVelocity = car.AngularVelocity + car.Dw;
         }
     }
 
@@ -568,16 +601,18 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Suspension and tyre forces of one body's wheels for one substep, all from the same state (every
-    /// wheel's ray first, then each wheel through <see cref="TyreModel"/>), added to the body's velocity change.
+    /// The first half of a body's suspension and tyre forces for one substep, all from the same state:
+    /// every wheel's ray, the airborne wheels' spin, and a tyre lane for each grounded wheel (appended
+    /// from <paramref name="lanes"/> on; the new count is returned).
     /// </summary>
-    private void Wheels(RigidBody rb, ref RigidBodyData data, float h, ref Vector3 dv, ref Vector3 dw)
+    private int WheelRays(ref WheeledBody car, float h, int lanes)
     {
+        var rb = car.Body;
         var wheels = rb.Wheels;
-        Quaternion q = data.Orientation;
-        Vector3 pos = data.Position;
+        Quaternion q = car.Orientation;
+        Vector3 pos = car.Position;
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 v = data.Velocity, w = data.AngularVelocity;
+        Vector3 v = car.Velocity, w = car.AngularVelocity;
         float mass = rb.mass;
         float weightShare = mass * _gravity.Length() / wheels.Count;
 
@@ -611,8 +646,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var step = new TyreStep(h, weightShare, mass, grounded);
-        if (_lanes.Length < grounded) _lanes = new TyreLane[Math.Max(grounded, _lanes.Length * 2)];
-        int lanes = 0;
+        if (_lanes.Length < lanes + grounded) Array.Resize(ref _lanes, Math.Max(lanes + grounded, _lanes.Length * 2));
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
@@ -625,13 +659,18 @@ public sealed class PhysicsWorld : IDisposable
             }
             var point = wheel.Hit.point;
             var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, point - pos), q);
-            _lanes[lanes++] = new TyreLane(wheel, wheel.Spin, contact);
+            _lanes[lanes++] = new TyreLane(wheel, wheel.Spin, contact, step);
         }
-        TyreModel.Grounded(_lanes.AsSpan(0, lanes), step);
+        car.Lanes = lanes - car.FirstLane;
+        return lanes;
+    }
 
-        // The forces summed in wheel order.
+    /// <summary>The second half: the grounded wheels' results, their forces summed in wheel order into the body's velocity change.</summary>
+    private void WheelForces(ref WheeledBody car, float h)
+    {
+        Vector3 pos = car.Position;
         Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
-        for (int k = 0; k < lanes; k++)
+        for (int k = car.FirstLane; k < car.FirstLane + car.Lanes; k++)
         {
             ref readonly var lane = ref _lanes[k];
             var wheel = lane.Wheel;
@@ -648,8 +687,8 @@ public sealed class PhysicsWorld : IDisposable
             angular += Vector3.Cross(rel, f * h);
         }
 
-        dv += impulse / mass;
-        dw += InverseInertiaWorld(rb, q, angular);
+        car.Dv += impulse / car.Body.mass;
+        car.Dw += InverseInertiaWorld(car.Body, car.Orientation, angular);
     }
 
     // ---- triggers ------------------------------------------------------------------------------

@@ -75,21 +75,21 @@ internal static class TyreModel
     /// <summary>A wheel on the ground: its new spin, its slips and load, and the force on the car at the contact.</summary>
     public static TyreResult Grounded(WheelCollider wheel, float spin, in WheelContact contact, in TyreStep step)
     {
-        var lane = new TyreLane(wheel, spin, contact);
-        Grounded(new Span<TyreLane>(ref lane), step);
+        var lane = new TyreLane(wheel, spin, contact, step);
+        Grounded(new Span<TyreLane>(ref lane));
         return lane.Result;
     }
 
     /// <summary>
-    /// Every grounded wheel of a car at once, each exactly as <see cref="Grounded(WheelCollider, float, in WheelContact, in TyreStep)"/>
+    /// Many grounded wheels at once (every car's in a substep), each with its own step and exactly as <see cref="Grounded(WheelCollider, float, in WheelContact, in TyreStep)"/>
     /// works it out. Each wheel is a long chain of divisions that waits on itself; taken stage by stage
     /// over all the wheels, the processor works on the wheels' chains side by side.
     /// </summary>
-    public static void Grounded(Span<TyreLane> lanes, in TyreStep step)
+    public static void Grounded(Span<TyreLane> lanes)
     {
-        for (int i = 0; i < lanes.Length; i++) Frame(ref lanes[i], step);
-        for (int i = 0; i < lanes.Length; i++) SpinStep(ref lanes[i], step);
-        for (int i = 0; i < lanes.Length; i++) Forces(ref lanes[i], step);
+        for (int i = 0; i < lanes.Length; i++) Frame(ref lanes[i], lanes[i].Step);
+        for (int i = 0; i < lanes.Length; i++) SpinStep(ref lanes[i], lanes[i].Step);
+        for (int i = 0; i < lanes.Length; i++) Forces(ref lanes[i], lanes[i].Step);
     }
 
     /// <summary>Suspension load and the tyre's frame on the ground.</summary>
