@@ -31,6 +31,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly WorldRays _rays;
     private readonly TriggerContacts _triggers;
     private readonly TightPairs _pairFilter = new();
+    private TyreLane[] _lanes = new TyreLane[16];
+    private WheeledBody[] _wheeled = new WheeledBody[4];
+    private RayQuery[] _wheelRays = new RayQuery[4];
     private bool _dirty;
     private bool _disposed;
     private bool _dropping;
@@ -519,7 +522,9 @@ public sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var wheel = rb.Wheels[k];
-                wheel.SpinAngle = (wheel.SpinAngle + wheel.Spin * dt) % (2f * MathF.PI);
+                // A remainder of an angle already inside the turn is the angle itself, bit for bit.
+                float angle = wheel.SpinAngle + wheel.Spin * dt;
+                wheel.SpinAngle = MathF.Abs(angle) < 2f * MathF.PI ? angle : angle % (2f * MathF.PI);
             }
             if (rb.isKinematic || !body.IsActive) continue;
             Quaternion q = body.Orientation;
@@ -535,9 +540,25 @@ public sealed class PhysicsWorld : IDisposable
         finally { _rays.EndSubstep(); }
     }
 
+    /// <summary>A body with wheels in one substep: its state at the start, its velocity change so far, and its grounded wheels' lanes.</summary>
+    private struct WheeledBody
+    {
+        public RigidBody Body;
+        public Quaternion Orientation;
+        public Vector3 Position, Velocity, AngularVelocity, Dv, Dw;
+        public int FirstLane, Lanes;
+    }
+
+    /// <summary>
+    /// Every body's velocity change for the substep. A body's wheels read only its own state and the
+    /// substep's snapshot of the world, never another body's velocity, so every car's rays are cast
+    /// first, then all their grounded wheels go through the tyre model together, then each body takes
+    /// its forces, summed in wheel order as always.
+    /// </summary>
     private void PreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
+        int count = 0, lanes = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -550,9 +571,25 @@ public sealed class PhysicsWorld : IDisposable
             float invMass = 1f / rb.mass;
             Vector3 dv = rb.PendingForce * (invMass * h);
             Vector3 dw = InverseInertiaWorld(rb, q, rb.PendingTorque) * h;
-            if (rb.Wheels.Count > 0) Wheels(rb, ref data, h, ref dv, ref dw);
-            data.Velocity = v + dv;
-            data.AngularVelocity = w + dw;
+            if (rb.Wheels.Count == 0)
+            {
+                data.Velocity = v + dv;
+                data.AngularVelocity = w + dw;
+                continue;
+            }
+            if (count == _wheeled.Length) Array.Resize(ref _wheeled, count * 2);
+            ref var car = ref _wheeled[count++];
+            car = new WheeledBody { Body = rb, Orientation = q, Position = data.Position, Velocity = v, AngularVelocity = w, Dv = dv, Dw = dw, FirstLane = lanes };
+            lanes = WheelRays(ref car, h, lanes);
+        }
+        TyreModel.Grounded(_lanes.AsSpan(0, lanes));
+        for (int i = 0; i < count; i++)
+        {
+            ref var car = ref _wheeled[i];
+            WheelForces(ref car, h);
+            ref var data = ref car.Body.Body!.Data;
+            data.Velocity = car.Velocity + car.Dv;
+            data.AngularVelocity = car.AngularVelocity + car.Dw;
         }
     }
 
@@ -564,26 +601,35 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Suspension and tyre forces of one body's wheels for one substep, all from the same state (every
-    /// wheel's ray first, then each wheel through <see cref="TyreModel"/>), added to the body's velocity change.
+    /// The first half of a body's suspension and tyre forces for one substep, all from the same state:
+    /// every wheel's ray, the airborne wheels' spin, and a tyre lane for each grounded wheel (appended
+    /// from <paramref name="lanes"/> on; the new count is returned).
     /// </summary>
-    private void Wheels(RigidBody rb, ref RigidBodyData data, float h, ref Vector3 dv, ref Vector3 dw)
+    private int WheelRays(ref WheeledBody car, float h, int lanes)
     {
+        var rb = car.Body;
         var wheels = rb.Wheels;
-        Quaternion q = data.Orientation;
-        Vector3 pos = data.Position;
+        Quaternion q = car.Orientation;
+        Vector3 pos = car.Position;
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 v = data.Velocity, w = data.AngularVelocity;
+        Vector3 v = car.Velocity, w = car.AngularVelocity;
         float mass = rb.mass;
         float weightShare = mass * _gravity.Length() / wheels.Count;
 
         int grounded = 0;
+        bool down = WorldRays.Unit(-up, out var d);
+        if (_wheelRays.Length < wheels.Count) _wheelRays = new RayQuery[Math.Max(wheels.Count, _wheelRays.Length * 2)];
+        var rays = _wheelRays.AsSpan(0, wheels.Count);
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
-            var mount = pos + Vector3.Transform(wheel.MountLocal, q);
-            float reach = wheel.suspensionDistance + wheel.radius;
-            if (_rays.Cast(mount, -up, reach, rb.Body, out var hit))
+            rays[k] = new RayQuery(pos + Vector3.Transform(wheel.MountLocal, q), wheel.suspensionDistance + wheel.radius);
+        }
+        if (down) _rays.CastAll(rays, d, rb.Body);
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var wheel = wheels[k];
+            if (down && rays[k].Result(d, out var hit))
             {
                 wheel.isGrounded = true;
                 wheel.HitDistance = hit.Distance;
@@ -600,7 +646,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         var step = new TyreStep(h, weightShare, mass, grounded);
-        Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
+        if (_lanes.Length < lanes + grounded) Array.Resize(ref _lanes, Math.Max(lanes + grounded, _lanes.Length * 2));
         for (int k = 0; k < wheels.Count; k++)
         {
             var wheel = wheels[k];
@@ -611,11 +657,25 @@ public sealed class PhysicsWorld : IDisposable
                 wheel.rpm = free.Rpm;
                 continue;
             }
-
             var point = wheel.Hit.point;
-            var rel = point - pos;
-            var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, rel), q);
-            var r = TyreModel.Grounded(wheel, wheel.Spin, contact, step);
+            var contact = new WheelContact(point, wheel.Hit.normal, wheel.HitDistance, v + Vector3.Cross(w, point - pos), q);
+            _lanes[lanes++] = new TyreLane(wheel, wheel.Spin, contact, step);
+        }
+        car.Lanes = lanes - car.FirstLane;
+        return lanes;
+    }
+
+    /// <summary>The second half: the grounded wheels' results, their forces summed in wheel order into the body's velocity change.</summary>
+    private void WheelForces(ref WheeledBody car, float h)
+    {
+        Vector3 pos = car.Position;
+        Vector3 impulse = Vector3.Zero, angular = Vector3.Zero;
+        for (int k = car.FirstLane; k < car.FirstLane + car.Lanes; k++)
+        {
+            ref readonly var lane = ref _lanes[k];
+            var wheel = lane.Wheel;
+            var rel = lane.Contact.Point - pos;
+            ref readonly var r = ref lane.Result;
             wheel.Spin = r.Spin;
             wheel.rpm = r.Rpm;
             wheel.Hit.forwardSlip = r.ForwardSlip;
@@ -627,8 +687,8 @@ public sealed class PhysicsWorld : IDisposable
             angular += Vector3.Cross(rel, f * h);
         }
 
-        dv += impulse / mass;
-        dw += InverseInertiaWorld(rb, q, angular);
+        car.Dv += impulse / car.Body.mass;
+        car.Dw += InverseInertiaWorld(car.Body, car.Orientation, angular);
     }
 
     // ---- triggers ------------------------------------------------------------------------------

@@ -9,7 +9,14 @@ namespace Redline.Platform.Physics;
 internal sealed class MeshRays
 {
     public readonly Collider Collider;
-    private readonly Vector3[] _a, _b, _c, _n;
+
+    /// <summary>A triangle as the ray test reads it: one record, its edges taken once when it is placed.</summary>
+    private struct Tri
+    {
+        public Vector3 A, E1, E2, N;
+    }
+
+    private readonly Tri[] _tris;
     private readonly Vector3 _min, _max;
     private readonly float _cell;
     private readonly int _nx, _nz;
@@ -20,7 +27,9 @@ internal sealed class MeshRays
     {
         Collider = collider;
         int count = triangles.Length / 3;
-        _a = new Vector3[count]; _b = new Vector3[count]; _c = new Vector3[count]; _n = new Vector3[count];
+        _tris = new Tri[count];
+        // The corners only while the triangles are filed into cells.
+        var bs = new Vector3[count]; var cs = new Vector3[count];
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         int used = 0;
         for (int i = 0; i < count; i++)
@@ -29,7 +38,8 @@ internal sealed class MeshRays
             var n = Vector3.Cross(b - a, c - a);
             float len = n.Length();
             if (!(len > 1e-12f)) continue; // degenerate
-            _a[used] = a; _b[used] = b; _c[used] = c; _n[used] = n / len;
+            _tris[used] = new Tri { A = a, E1 = b - a, E2 = c - a, N = n / len };
+            bs[used] = b; cs[used] = c;
             used++;
             min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
             max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
@@ -54,8 +64,9 @@ internal sealed class MeshRays
             }
             for (int t = 0; t < used; t++)
             {
-                var lo = Vector3.Min(_a[t], Vector3.Min(_b[t], _c[t]));
-                var hi = Vector3.Max(_a[t], Vector3.Max(_b[t], _c[t]));
+                var a = _tris[t].A;
+                var lo = Vector3.Min(a, Vector3.Min(bs[t], cs[t]));
+                var hi = Vector3.Max(a, Vector3.Max(bs[t], cs[t]));
                 Cells(lo.X, lo.Z, hi.X, hi.Z, out int i0, out int k0, out int i1, out int k1);
                 for (int k = k0; k <= k1; k++)
                     for (int i = i0; i <= i1; i++)
@@ -106,8 +117,9 @@ internal sealed class MeshRays
     private bool Test(int t, Vector3 o, Vector3 d, ref float best, ref Vector3 normal)
     {
         // Two-sided Möller–Trumbore; points on an edge count as inside, so a ray cannot slip between neighbours.
-        var a = _a[t];
-        var e1 = _b[t] - a; var e2 = _c[t] - a;
+        ref readonly var tri = ref _tris[t];
+        var a = tri.A;
+        var e1 = tri.E1; var e2 = tri.E2;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-12f) return false;
@@ -122,7 +134,7 @@ internal sealed class MeshRays
         float dist = Vector3.Dot(e2, q) * inv;
         if (dist < 0 || dist >= best) return false;
         best = dist;
-        var n = _n[t];
+        var n = tri.N;
         normal = Vector3.Dot(n, d) > 0 ? -n : n;
         return true;
     }

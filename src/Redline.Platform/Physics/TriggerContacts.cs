@@ -20,6 +20,20 @@ internal sealed class TriggerContacts
     private HashSet<long> _pairs = new();
     private HashSet<long> _pairsNext = new();
     private int _nextId = 1;
+    // The body colliders' boxes of one delivery, each made once whichever trigger asks first.
+    private BodyBox[] _bodyBoxes = Array.Empty<BodyBox>();
+
+    /// <summary>
+    /// A body collider's place for one delivery: centre and half size first, since most pairs are told apart
+    /// by their bounding spheres, and the whole box only when a trigger comes near.
+    /// </summary>
+    private struct BodyBox
+    {
+        public byte State;   // 0 not looked at, 1 no box, 2 centre and half, 3 whole box
+        public Vector3 Center, Half;
+        public float Radius;
+        public Overlap.OrientedBox Box;
+    }
 
     /// <param name="bodyColliders">The world's colliders that belong to bodies (read, not owned).</param>
     public TriggerContacts(List<Collider> bodyColliders) { _bodyColliders = bodyColliders; }
@@ -60,17 +74,27 @@ internal sealed class TriggerContacts
     public void Deliver()
     {
         _pairsNext.Clear();
+        int n = _bodyColliders.Count;
+        if (_bodyBoxes.Length < n) _bodyBoxes = new BodyBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        Array.Clear(_bodyBoxes, 0, n);
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trig = _triggers[i];
             if (!trig.IsRunning || !Box(trig, out var tb)) continue;
             var own = PhysicsWorld.OwnerOf(trig.SceneObject);
-            for (int k = 0; k < _bodyColliders.Count; k++)
+            float tr = tb.Radius;
+            for (int k = 0; k < n; k++)
             {
                 var other = _bodyColliders[k];
                 if (!other.IsRunning || other.Attached == null || other.Attached == own) continue;
-                if (!Box(other, out var ob)) continue;
-                if (Overlap.Boxes(tb, ob)) _pairsNext.Add(((long)trig.Id << 32) | (uint)other.Id);
+                ref var ob = ref _bodyBoxes[k];
+                if (ob.State == 0) ob.State = Bounds(other, out ob.Center, out ob.Half, out ob.Radius) ? (byte)2 : (byte)1;
+                if (ob.State == 1) continue;
+                // The spheres' test that opens Overlap.Boxes, on the same figures: apart here is apart there.
+                float reach = tr + ob.Radius;
+                if ((ob.Center - tb.Center).LengthSquared() > reach * reach) continue;
+                if (ob.State == 2) { Box(other, out ob.Box); ob.State = 3; }
+                if (Overlap.Boxes(tb, ob.Box)) _pairsNext.Add(((long)trig.Id << 32) | (uint)other.Id);
             }
         }
 
@@ -111,6 +135,34 @@ internal sealed class TriggerContacts
             if (enter) b.DeliverTriggerEnter(other); else b.DeliverTriggerExit(other);
         }
         _scratchComponents.Clear();
+    }
+
+    /// <summary>The centre and half size <see cref="Box"/> gives, and the radius of its bounding sphere.</summary>
+    private static bool Bounds(Collider c, out Vector3 center, out Vector3 half, out float radius)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (c is BoxCollider b)
+        {
+            center = t.TransformPoint(b.center);
+            half = Vector3.Abs(b.size * scale) * 0.5f;
+        }
+        else if (c is MeshCollider m && m.Vertices.Length > 0)
+        {
+            var vs = m.Vertices;
+            Vector3 mn = vs[0], mx = vs[0];
+            for (int i = 1; i < vs.Length; i++) { mn = Vector3.Min(mn, vs[i]); mx = Vector3.Max(mx, vs[i]); }
+            center = t.TransformPoint((mn + mx) * 0.5f);
+            half = (mx - mn) * scale * 0.5f;
+        }
+        else
+        {
+            center = half = default;
+            radius = 0;
+            return false;
+        }
+        radius = half.Length();
+        return true;
     }
 
     /// <summary>The collider's world box (a mesh collider uses its bounds).</summary>

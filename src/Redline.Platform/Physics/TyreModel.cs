@@ -75,9 +75,31 @@ internal static class TyreModel
     /// <summary>A wheel on the ground: its new spin, its slips and load, and the force on the car at the contact.</summary>
     public static TyreResult Grounded(WheelCollider wheel, float spin, in WheelContact contact, in TyreStep step)
     {
-        float h = step.Dt;
+        var lane = new TyreLane(wheel, spin, contact, step);
+        Grounded(new Span<TyreLane>(ref lane));
+        return lane.Result;
+    }
+
+    /// <summary>
+    /// Many grounded wheels at once (every car's in a substep), each with its own step and exactly as <see cref="Grounded(WheelCollider, float, in WheelContact, in TyreStep)"/>
+    /// works it out. Each wheel is a long chain of divisions that waits on itself; taken stage by stage
+    /// over all the wheels, the processor works on the wheels' chains side by side.
+    /// </summary>
+    public static void Grounded(Span<TyreLane> lanes)
+    {
+        for (int i = 0; i < lanes.Length; i++) Frame(ref lanes[i], lanes[i].Step);
+        for (int i = 0; i < lanes.Length; i++) SpinStep(ref lanes[i], lanes[i].Step);
+        for (int i = 0; i < lanes.Length; i++) Forces(ref lanes[i], lanes[i].Step);
+    }
+
+    /// <summary>Suspension load and the tyre's frame on the ground.</summary>
+    private static void Frame(ref TyreLane l, in TyreStep step)
+    {
+        var wheel = l.Wheel;
+        ref readonly var contact = ref l.Contact;
         float r = Radius(wheel);
-        float inertia = Inertia(wheel, r);
+        l.R = r;
+        l.Inertia = Inertia(wheel, r);
         var n = contact.Normal;
         var vc = contact.PointVelocity;
         var q = contact.BodyRotation;
@@ -90,39 +112,53 @@ internal static class TyreModel
         float springForce = wheel.spring * (x - wheel.targetPosition * travel) + step.WeightShare + wheel.spring * BumpStopFactor * bump;
         float load = MathF.Max(0f, springForce - wheel.damper * Vector3.Dot(vc, n));
         if (springForce <= 0) load = 0;
+        l.Load = load;
 
         // Tyre frame on the ground. Commands that are not numbers count as none.
         float steer = float.IsFinite(wheel.steerAngle) ? wheel.steerAngle * MathUtil.Deg2Rad : 0f;
-        float motor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
-        float brake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
-        var fwd = Vector3.Transform(new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer)), q);
+        l.Motor = float.IsFinite(wheel.motorTorque) ? wheel.motorTorque : 0f;
+        l.Brake = float.IsFinite(wheel.brakeTorque) ? MathF.Abs(wheel.brakeTorque) : 0f;
+        var fwd = Vector3.Transform(SteeredForward(wheel, steer), q);
         fwd -= n * Vector3.Dot(fwd, n);
         float fl = fwd.Length();
         // A wheel facing straight into the ground (a car on its nose) keeps the body's forward.
         fwd = fl > 1e-6f ? fwd / fl : Vector3.Transform(Vector3.UnitZ, q);
         var side = Vector3.Cross(n, fwd);
-        float vLong = Vector3.Dot(vc, fwd);
-        float vSide = Vector3.Dot(vc, side);
-        float vRef = MathF.Max(MathF.Abs(vLong), SlipReferenceSpeed);
+        l.Forward = fwd;
+        l.Side = side;
+        l.VLong = Vector3.Dot(vc, fwd);
+        l.VSide = Vector3.Dot(vc, side);
+        l.VRef = MathF.Max(MathF.Abs(l.VLong), SlipReferenceSpeed);
+        l.GripX = wheel.forwardFriction.stiffness * load;
+        l.GripY = wheel.sidewaysFriction.stiffness * load;
+    }
 
-        var fc = wheel.forwardFriction;
-        var sc = wheel.sidewaysFriction;
-        float gripX = fc.stiffness * load;
-        float gripY = sc.stiffness * load;
-
-        // Wheel spin, implicit in the tyre's reaction.
+    /// <summary>Wheel spin, implicit in the tyre's reaction.</summary>
+    private static void SpinStep(ref TyreLane l, in TyreStep step)
+    {
+        float h = step.Dt;
+        ref readonly var fc = ref l.Wheel.forwardFriction;
+        float spin = l.Spin, r = l.R, vLong = l.VLong, vRef = l.VRef, gripX = l.GripX;
         float s0 = (spin * r - vLong) / vRef;
-        float fx0 = MathF.Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
+        float fx0 = Sign(s0) * fc.Evaluate(MathF.Abs(s0)) * gripX;
         float k0 = MathF.Max(0f, fc.Slope(MathF.Abs(s0)) * gripX);
-        float effInertia = inertia + h * k0 * r * r / vRef;
-        float newSpin = spin + (motor - r * fx0) * h / effInertia;
-        newSpin = BrakeTowardsZero(newSpin, brake * h / effInertia);
-        newSpin = Math.Clamp(newSpin, -MaxSpin, MaxSpin);
+        float effInertia = l.Inertia + h * k0 * r * r / vRef;
+        float newSpin = spin + (l.Motor - r * fx0) * h / effInertia;
+        newSpin = BrakeTowardsZero(newSpin, l.Brake * h / effInertia);
+        l.NewSpin = Math.Clamp(newSpin, -MaxSpin, MaxSpin);
+    }
 
-        float slip = (newSpin * r - vLong) / vRef;
+    /// <summary>The tyre's forces at the new spin, held inside the friction ellipse and the sideways stop.</summary>
+    private static void Forces(ref TyreLane l, in TyreStep step)
+    {
+        float h = step.Dt;
+        ref readonly var fc = ref l.Wheel.forwardFriction;
+        ref readonly var sc = ref l.Wheel.sidewaysFriction;
+        float newSpin = l.NewSpin, r = l.R, vSide = l.VSide, vRef = l.VRef, gripX = l.GripX, gripY = l.GripY;
+        float slip = (newSpin * r - l.VLong) / vRef;
         float alpha = MathF.Atan(vSide / vRef);
-        float fx = MathF.Sign(slip) * fc.Evaluate(MathF.Abs(slip)) * gripX;
-        float fy = -MathF.Sign(alpha) * sc.Evaluate(MathF.Abs(alpha)) * gripY;
+        float fx = Sign(slip) * fc.Evaluate(MathF.Abs(slip)) * gripX;
+        float fy = -Sign(alpha) * sc.Evaluate(MathF.Abs(alpha)) * gripY;
 
         float peakX = fc.Peak * gripX, peakY = sc.Peak * gripY;
         if (peakX > 0 && peakY > 0)
@@ -133,11 +169,34 @@ internal static class TyreModel
         // No more sideways force than stops the slide within this substep, shared by the grounded wheels:
         // with it a parked car does not creep and no speed overshoots into a wobble.
         float capY = MathF.Abs(vSide) * step.BodyMass / (h * step.GroundedWheels);
-        if (MathF.Abs(fy) > capY) fy = MathF.Sign(fy) * capY;
+        if (MathF.Abs(fy) > capY) fy = Sign(fy) * capY;
 
-        var f = n * load + fwd * fx + side * fy;
-        return new TyreResult(newSpin, ReportedRpm(newSpin, r), slip, alpha, load, f);
+        var f = l.Contact.Normal * l.Load + l.Forward * fx + l.Side * fy;
+        l.Result = new TyreResult(newSpin, ReportedRpm(newSpin, r), slip, alpha, l.Load, f);
     }
+
+    /// <summary>
+    /// The unsteered wheel's forward turned by <paramref name="steer"/> (rad), in the body frame. The angle
+    /// changes only between steps, so both substeps (and a wheel held straight, always) reuse the last one.
+    /// </summary>
+    private static Vector3 SteeredForward(WheelCollider wheel, float steer)
+    {
+        int bits = BitConverter.SingleToInt32Bits(steer);
+        if (bits != wheel.SteerBits)
+        {
+            wheel.SteerForward = new Vector3(MathF.Sin(steer), 0f, MathF.Cos(steer));
+            wheel.SteerBits = bits;
+        }
+        return wheel.SteerForward;
+    }
+
+    /// <summary>
+    /// <see cref="MathF.Sign(float)"/>, inlined (an int, as there: negated, 0 stays +0): a slip that is not
+    /// a number stops the step as it always has.
+    /// </summary>
+    private static int Sign(float x) => x > 0f ? 1 : x < 0f ? -1 : x == 0f ? 0 : NotANumber();
+
+    private static int NotANumber() => throw new ArithmeticException("Function does not accept floating point Not-a-Number values.");
 
     private static float Inertia(WheelCollider wheel, float r) => MathF.Max(0.5f * wheel.mass * r * r, MinInertia);
 

@@ -42,6 +42,9 @@ public sealed class WheelCollider : Component
     [NotCopied] internal float SpinAngle;     // rad, for the visible wheel
     [NotCopied] internal float HitDistance;   // along the ray, when grounded
     [NotCopied] internal WheelHit Hit;
+    // The last steering angle's forward (see TyreModel); the bits of a NaN, which no angle has, until then.
+    [NotCopied] internal int SteerBits = -1;
+    [NotCopied] internal Vector3 SteerForward;
 
     public bool GetGroundHit(out WheelHit hit)
     {

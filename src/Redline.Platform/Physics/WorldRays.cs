@@ -103,8 +103,9 @@ internal sealed class WorldRays
 
     private static void CellRange(float lo, float hi, out int c0, out int c1)
     {
-        c0 = (int)MathF.Floor(lo / CellSize);
-        c1 = (int)MathF.Floor(hi / CellSize);
+        // Times the exact reciprocal of a power of two: the same bits as dividing, without the divide.
+        c0 = (int)MathF.Floor(lo * (1f / CellSize));
+        c1 = (int)MathF.Floor(hi * (1f / CellSize));
     }
 
     private int Bucket(int cx, int cz) => (int)(((uint)cx * 73856093u) ^ ((uint)cz * 19349663u)) & _bucketMask;
@@ -116,8 +117,9 @@ internal sealed class WorldRays
         _bucketMask = -1;
         _wideBoxes = 0;
         if (n < GridFrom) return;
+        // Roomy, so a wheel's cell seldom shares its bucket with a far cell's boxes.
         int buckets = 64;
-        while (buckets < n * 4) buckets *= 2;
+        while (buckets < n * 8) buckets *= 2;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         if (_wide.Length < n) _wide = new int[Math.Max(n, _wide.Length * 2)];
         _bucketMask = buckets - 1;
@@ -153,7 +155,7 @@ internal sealed class WorldRays
             }
         }
         // Placing moved each start to the next bucket's: shift back.
-        for (int b = buckets; b > 0; b--) _bucketStart[b] = _bucketStart[b - 1];
+        Array.Copy(_bucketStart, 0, _bucketStart, 1, buckets);
         _bucketStart[0] = 0;
     }
 
@@ -161,14 +163,22 @@ internal sealed class WorldRays
     /// The boxes a ray from <paramref name="origin"/> along <paramref name="d"/> up to <paramref name="length"/>
     /// could reach, ascending and without repeats; false when the ray is too long for the grid.
     /// </summary>
-    private bool Candidates(Vector3 origin, Vector3 d, float length, out int count)
+    private bool Candidates(Vector3 origin, Vector3 d, float length, out ReadOnlySpan<int> boxes)
     {
-        count = 0;
+        boxes = default;
         if (_bucketMask < 0) return false;
         Vector3 end = origin + d * length;
         CellRange(MathF.Min(origin.X, end.X), MathF.Max(origin.X, end.X), out int x0, out int x1);
         CellRange(MathF.Min(origin.Z, end.Z), MathF.Max(origin.Z, end.Z), out int z0, out int z1);
         if (!float.IsFinite(end.X + end.Z) || x1 - x0 >= MaxCellsAcross || z1 - z0 >= MaxCellsAcross) return false;
+        if (x0 == x1 && z0 == z1 && _wideBoxes == 0)
+        {
+            // One cell (a wheel's ray, mostly): its bucket's list is already ascending.
+            int only = Bucket(x0, z0);
+            boxes = _bucketBoxes.AsSpan(_bucketStart[only], _bucketStart[only + 1] - _bucketStart[only]);
+            return true;
+        }
+        int count = 0;
         var c = _candidates;
         for (int i = 0; i < _wideBoxes; i++) c[count++] = _wide[i];
         int seenBuckets = 0;
@@ -190,6 +200,7 @@ internal sealed class WorldRays
                 if (m == 0 || span[i] != span[m - 1]) span[m++] = span[i];
             count = m;
         }
+        boxes = c.AsSpan(0, count);
         return true;
     }
 
@@ -198,32 +209,91 @@ internal sealed class WorldRays
     /// <summary>The nearest non-trigger collider along the ray, skipping the body <paramref name="exclude"/>.</summary>
     public bool Cast(Vector3 origin, Vector3 direction, float maxDistance, JBody? exclude, out RaycastHit hit)
     {
-        hit = default;
+        if (!Unit(direction, out var d)) { hit = default; return false; }
+        return CastUnit(origin, d, maxDistance, exclude, out hit);
+    }
+
+    /// <summary>
+    /// <paramref name="direction"/> scaled to unit length as <see cref="Cast"/> takes it; false when it has
+    /// none. A car's wheels share one direction, so it is worked out once for all of them.
+    /// </summary>
+    public static bool Unit(Vector3 direction, out Vector3 d)
+    {
         float len = direction.Length();
-        if (!(len > 0) || !(maxDistance > 0) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        var d = direction / len;
-        float best = MathF.Min(maxDistance, MaxDistance);
-        Vector3 normal = default;
-        Collider? found = null;
+        d = direction / len;
+        return len > 0 && float.IsFinite(len);
+    }
+
+    /// <summary><see cref="Cast"/> along a direction already through <see cref="Unit"/>.</summary>
+    public bool CastUnit(Vector3 origin, Vector3 d, float maxDistance, JBody? exclude, out RaycastHit hit)
+    {
+        var ray = new RayQuery(origin, maxDistance);
+        CastAll(new Span<RayQuery>(ref ray), d, exclude);
+        return ray.Result(d, out hit);
+    }
+
+    /// <summary>
+    /// Several rays along one direction (a car's wheels), each found exactly as <see cref="CastUnit"/>
+    /// would find it: every ray meets the meshes, the static boxes and the bodies' boxes in the same
+    /// order. Taken mesh by mesh across the rays, the processor works on the rays side by side.
+    /// </summary>
+    public void CastAll(Span<RayQuery> rays, Vector3 d, JBody? exclude)
+    {
+        for (int r = 0; r < rays.Length; r++)
+        {
+            ref var ray = ref rays[r];
+            var o = ray.Origin;
+            float maxDistance = ray.Best;
+            ray.Live = maxDistance > 0 && float.IsFinite(o.X + o.Y + o.Z);
+            ray.Best = MathF.Min(maxDistance, MaxDistance);
+            ray.Normal = default;
+            ray.Found = null;
+        }
         for (int i = 0; i < _meshes.Count; i++)
-            if (_meshes[i].Cast(origin, d, ref best, ref normal)) found = _meshes[i].Collider;
+        {
+            var mesh = _meshes[i];
+            for (int r = 0; r < rays.Length; r++)
+            {
+                ref var ray = ref rays[r];
+                if (ray.Live && mesh.Cast(ray.Origin, d, ref ray.Best, ref ray.Normal)) ray.Found = mesh.Collider;
+            }
+        }
         for (int i = 0; i < _staticBoxes.Count; i++)
         {
             var b = _staticBoxes[i];
-            if (BoxRay.Cast(origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
+            for (int r = 0; r < rays.Length; r++)
+            {
+                ref var ray = ref rays[r];
+                if (ray.Live && BoxRay.Cast(ray.Origin, d, b.RayCenter, b.RayRotation, b.RayHalf, ref ray.Best, ref ray.Normal)) ray.Found = b;
+            }
         }
+        for (int r = 0; r < rays.Length; r++)
+        {
+            ref var ray = ref rays[r];
+            if (ray.Live) CastBodies(ref ray, d, exclude);
+        }
+    }
+
+    /// <summary>The bodies' boxes against one ray, after the static world.</summary>
+    private void CastBodies(ref RayQuery ray, Vector3 d, JBody? exclude)
+    {
+        var origin = ray.Origin;
+        ref float best = ref ray.Best;
+        ref var normal = ref ray.Normal;
+        Collider? found = null;
         if (_rayBoxCount >= 0)
         {
             // Inside a substep: the bodies' boxes as they stand for the whole substep.
-            bool near = Candidates(origin, d, best, out int candidates);
-            int count = near ? candidates : _rayBoxCount;
-            for (int j = 0; j < count; j++)
+            var boxes = _rayBoxes;
+            if (Candidates(origin, d, best, out var near))
             {
-                ref var rbx = ref _rayBoxes[near ? _candidates[j] : j];
-                if (rbx.Body == exclude) continue;
-                float along = Math.Clamp(Vector3.Dot(rbx.Position - origin, d), 0f, best);
-                if (Vector3.DistanceSquared(rbx.Position, origin + d * along) > rbx.Reach2) continue;
-                if (BoxRay.Cast(origin, d, rbx.Centre, rbx.Rotation, rbx.Box.RayHalf, ref best, ref normal)) found = rbx.Box;
+                foreach (int j in near)
+                    if (SnapshotBox(ref boxes[j], origin, d, exclude, ref best, ref normal)) found = boxes[j].Box;
+            }
+            else
+            {
+                for (int j = 0; j < _rayBoxCount; j++)
+                    if (SnapshotBox(ref boxes[j], origin, d, exclude, ref best, ref normal)) found = boxes[j].Box;
             }
         }
         else for (int i = 0; i < _bodyColliders.Count; i++)
@@ -239,11 +309,19 @@ internal sealed class WorldRays
             Vector3 centre = pos + Vector3.Transform(b.RayCenter, q);
             if (BoxRay.Cast(origin, d, centre, q * b.RayRotation, b.RayHalf, ref best, ref normal)) found = b;
         }
-        if (found == null) return false;
-        hit.Distance = best;
-        hit.Point = origin + d * best;
-        hit.Normal = normal;
-        hit.Collider = found;
-        return true;
+        if (found != null) ray.Found = found;
+    }
+
+    /// <summary>One box of the substep's snapshot against the ray: the sphere cull, then the box.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SnapshotBox(ref RayBox rbx, Vector3 origin, Vector3 d, JBody? exclude, ref float best, ref Vector3 normal)
+    {
+        if (rbx.Body == exclude) return false;
+        // Clamped to [0, best] as Math.Clamp would (best is never below 0, so it cannot throw).
+        float along = Vector3.Dot(rbx.Position - origin, d);
+        if (along < 0f) along = 0f;
+        else if (along > best) along = best;
+        if (Vector3.DistanceSquared(rbx.Position, origin + d * along) > rbx.Reach2) return false;
+        return BoxRay.Cast(origin, d, rbx.Centre, rbx.Rotation, rbx.Box.RayHalf, ref best, ref normal);
     }
 }

@@ -187,7 +187,7 @@ public class BodyTests
     [Fact]
     public void WheelRaysInACrowdHitExactlyWhatATestOfEveryBodyHits()
     {
-        // Sixty bodies of mixed sizes and turns, close enough to share and straddle the ray cells.
+        // Sixty bodies of mixed sizes and turns, close enough to share and straddle the ray cells, and three long bars.
         var rng = new Random(5);
         var host = Scene(s =>
         {
@@ -198,6 +198,14 @@ public class BodyTests
                 var rb = o.AddComponent<RigidBody>();
                 rb.isKinematic = true;
                 o.AddComponent<BoxCollider>().size = new Vector3(0.5f + rng.NextSingle() * 4, 0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 6);
+            }
+            // Long bars, too wide for the cells: every short ray must still meet them.
+            for (int i = 0; i < 3; i++)
+            {
+                var o = s.CreateObject("bar" + i, new Vector3(rng.NextSingle() * 40 - 20, rng.NextSingle() * 2, rng.NextSingle() * 40 - 20));
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * 6, 0, 0);
+                o.AddComponent<RigidBody>().isKinematic = true;
+                o.AddComponent<BoxCollider>().size = new Vector3(1f, 1.5f, 30f);
             }
         });
         host.Step(0.02f);

@@ -118,4 +118,41 @@ public class TyreModelTests
         Assert.True(fx > 0 && fy < 0);
         Assert.InRange((fx / peakX) * (fx / peakX) + (fy / peakY) * (fy / peakY), 0.9f, 1f + 1e-4f);
     }
+
+    [Fact]
+    public void A_wheel_steered_anew_takes_its_new_direction()
+    {
+        var rest = Wheel().radius + 0.15f;
+        var rolling = Flat(rest, new Vector3(1f, 0, 10f));
+        var w = Wheel(steer: 90f);
+        TyreModel.Grounded(w, 0f, rolling, Step);
+        w.steerAngle = -12f;
+        var again = TyreModel.Grounded(w, 0f, rolling, Step);
+        var fresh = TyreModel.Grounded(Wheel(steer: -12f), 0f, rolling, Step);
+        Assert.Equal(fresh.Force, again.Force);
+        Assert.Equal(fresh.SidewaysSlip, again.SidewaysSlip);
+    }
+
+    [Fact]
+    public void Wheels_taken_together_come_out_as_each_one_alone()
+    {
+        // Different wheels, commands, contacts and cars' steps in one batch, as a substep hands them over.
+        var rest = Wheel().radius + 0.15f;
+        var lanes = new[]
+        {
+            new TyreLane(Wheel(motor: 900f, steer: 8f), 20f, Flat(rest, new Vector3(0.5f, 0, 9f)), Step),
+            new TyreLane(Wheel(brake: 3000f), 40f, Flat(rest - 0.05f, new Vector3(-1f, -0.3f, 14f)), new TyreStep(H, Share * 1.3f, Mass * 1.3f, 3)),
+            new TyreLane(Wheel(steer: -25f), -3f, Flat(rest + 0.1f, new Vector3(2f, 0.2f, -4f)), new TyreStep(H, Share, Mass, 1)),
+            // A creep the sideways stop holds, shared by two wheels.
+            new TyreLane(Wheel(), 0f, Flat(rest - 0.1f, new Vector3(0.001f, 0, 0)), new TyreStep(H, Share, Mass, 2)),
+        };
+        var alone = lanes.Select(l => TyreModel.Grounded(l.Wheel, l.Spin, l.Contact, l.Step)).ToArray();
+        TyreModel.Grounded(lanes);
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var (a, b) = (alone[i], lanes[i].Result);
+            Assert.True(a.Force == b.Force && a.Spin == b.Spin && a.ForwardSlip == b.ForwardSlip && a.SidewaysSlip == b.SidewaysSlip && a.Load == b.Load,
+                $"wheel {i}: alone {a.Force} spin {a.Spin}, together {b.Force} spin {b.Spin}");
+        }
+    }
 }
