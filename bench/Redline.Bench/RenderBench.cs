@@ -247,8 +247,11 @@ public static class RenderBench
     /// </summary>
     private static void CpuRatio(TextWriter output, Dictionary<string, double> m, string name)
     {
-        if (m.TryGetValue("render.first_seconds_cpu_ms", out var first) && first > 0 && m.TryGetValue("render.cpu_ms", out var race))
-            Metric.Print(output, name, race / first, "x");
+        if (!m.TryGetValue("render.first_seconds_cpu_ms", out var first) || first <= 0 || !m.TryGetValue("render.cpu_ms", out var race)) return;
+        Metric.Print(output, name, race / first, "x");
+        // How much of it is the runtime compiling: tier-up of the race's code shows here, not in the game's own work.
+        if (m.TryGetValue("render.first_seconds_jit_ms", out var jit) && jit < first)
+            Metric.Print(output, name.Replace("_cpu_ratio", "_jit_share"), jit / first, "x");
     }
 
     /// <summary>The garage-to-track swap alone (the bench group "swap").</summary>
