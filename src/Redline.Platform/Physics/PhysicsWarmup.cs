@@ -22,13 +22,15 @@ public static class PhysicsWarmup
     private const int PauseMs = 250;
     private const int GridSide = 24; // 24 × 24 squares: 1152 triangles a round
 
+    private static readonly object Gate = new();
     private static Task? _task;
-    private static volatile bool _stop;
+    // Set once a scene is about to build: ends a round's steps and a pause between rounds at once.
+    private static readonly ManualResetEventSlim Stopping = new();
 
     /// <summary>Starts the warm-up on a worker (once per process; later calls do nothing).</summary>
     public static void Start()
     {
-        lock (typeof(PhysicsWarmup))
+        lock (Gate)
             _task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
@@ -43,21 +45,21 @@ public static class PhysicsWarmup
     {
         var task = _task;
         if (task == null || task.IsCompleted) return;
-        _stop = true;
+        Stopping.Set();
         ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     private static void Run()
     {
-        for (int round = 0; round < Rounds && !_stop; round++)
+        for (int round = 0; round < Rounds; round++)
         {
-            OneRound();
-            Thread.Sleep(PauseMs);
+            OneRound(Stopping);
+            if (Stopping.Wait(PauseMs)) return;
         }
     }
 
-    /// <summary>One round; the height the box came to rest at over the ground (about half its 1.2 m).</summary>
-    internal static float OneRound()
+    /// <summary>One round, its steps ended early once <paramref name="stop"/> is set; the height the box came to rest at over the ground (about half its 1.2 m).</summary>
+    internal static float OneRound(ManualResetEventSlim? stop = null)
     {
         var scene = new Scene(null, "(warm-up)", -1);
         var world = scene.Physics;
@@ -72,7 +74,7 @@ public static class PhysicsWarmup
             var box = raw.CreateRigidBody();
             box.AddShape(new BoxShape(1.8f, 1.2f, 4.2f));
             box.Position = new Vector3(GridSide / 2f, 1f, GridSide / 2f);
-            for (int step = 0; step < 40 && !_stop; step++)
+            for (int step = 0; step < 40 && stop is not { IsSet: true }; step++)
             {
                 world.Step(GameClock.FixedStep);
                 for (int k = 0; k < 8; k++)
