@@ -206,6 +206,7 @@ public static class RenderBench
             if (!m.TryGetValue("render.first_seconds_fps", out var first) || !m.TryGetValue("render.fps", out var race) || race <= 0) continue;
             Metric.Print(output, $"render.{scene}.first_seconds_fps", first, "fps");
             Metric.Print(output, $"render.{scene}.first_seconds_ratio", first / race, "x");
+            CpuRatio(output, m, $"render.{scene}.first_seconds_cpu_ratio");
             worst = Math.Min(worst, first / race);
         }
         if (worst < double.MaxValue) Metric.Print(output, "render.min_first_seconds_ratio", worst, "x");
@@ -231,11 +232,26 @@ public static class RenderBench
             Metric.Print(output, $"render.{track}.swap_first_seconds_fps", first, "fps");
             Metric.Print(output, $"render.{track}.swap_race_fps", race, "fps");
             Metric.Print(output, $"render.{track}.swap_first_seconds_ratio", first / race, "x");
+            CpuRatio(output, m, $"render.{track}.swap_first_seconds_cpu_ratio");
             // The loading screen's last frame stays up while the track is built and first drawn unseen.
             if (m.TryGetValue("render.first_frame_gap_ms", out var gap)) Metric.Print(output, $"render.{track}.swap_gap_ms", gap, "ms");
             worst = Math.Min(worst, first / race);
         }
         if (worst < double.MaxValue) Metric.Print(output, "render.min_swap_first_seconds_ratio", worst, "x");
+    }
+
+    /// <summary>
+    /// The race's processor time per frame against the first seconds' (the whole process, the rasteriser's
+    /// threads included): 1 when a first-seconds frame costs what a race frame does. Other jobs on the
+    /// machine move it less than they move the frame rates.
+    /// </summary>
+    private static void CpuRatio(TextWriter output, Dictionary<string, double> m, string name)
+    {
+        if (!m.TryGetValue("render.first_seconds_cpu_ms", out var first) || first <= 0 || !m.TryGetValue("render.cpu_ms", out var race)) return;
+        Metric.Print(output, name, race / first, "x");
+        // How much of it is the runtime compiling: tier-up of the race's code shows here, not in the game's own work.
+        if (m.TryGetValue("render.first_seconds_jit_ms", out var jit) && jit < first)
+            Metric.Print(output, name.Replace("_cpu_ratio", "_jit_share"), jit / first, "x");
     }
 
     /// <summary>The garage-to-track swap alone (the bench group "swap").</summary>

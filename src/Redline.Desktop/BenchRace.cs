@@ -10,10 +10,13 @@ namespace Redline.Desktop;
 /// </summary>
 internal sealed class BenchRace : Behaviour
 {
-    // The garage's frames before the race is started: past its own first frames.
+    // The garage's frames before the race is started, past its own first frames, and the least time a
+    // player takes from the garage's first frame to a race (PLAY, a map, RACE).
     private const int GarageFrames = 60;
+    private const double GarageSeconds = 2;
 
     private int _buildIndex = -1, _frames;
+    private double _since = -1;
 
     /// <summary>Starts a race on <paramref name="track"/> once the garage is up; false (said on <paramref name="error"/>) if there is no such scene.</summary>
     public static bool Attach(Engine engine, string track, TextWriter error)
@@ -36,7 +39,9 @@ internal sealed class BenchRace : Behaviour
 
     protected override void Update()
     {
-        if (_buildIndex < 0 || ++_frames < GarageFrames) return;
+        if (_buildIndex < 0) return;
+        if (_since < 0) _since = Time.UnscaledTime;
+        if (++_frames < GarageFrames || Time.UnscaledTime - _since < GarageSeconds) return;
         Engine.FindFirst<Loadingscreen>()?.LoadLevel(_buildIndex);
         _buildIndex = -1;
     }

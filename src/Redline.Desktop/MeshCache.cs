@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Redline.Platform.Effects;
 using PMesh = Redline.Platform.Effects.Mesh;
@@ -85,6 +86,9 @@ internal sealed unsafe class MeshCache : IDisposable
         gm.Chunks = Array.Empty<RMesh>();
     }
 
+    // The upload's code runs once a mesh, as a scene arrives behind the loading screen: compiled
+    // optimised at once, not first run unoptimised through a whole track's meshes (a third of their time).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GpuMesh Build(PMesh m)
     {
         Uploads++;
@@ -141,6 +145,7 @@ internal sealed unsafe class MeshCache : IDisposable
         return gm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Upload(List<int> local, List<ushort> indices, Vector3[] verts, Vector3[] normals, Platform.Color[]? colors,
         out RMesh rm, out Vector3 center, out float radius, out int winding)
     {
@@ -191,6 +196,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     internal static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3[] ComputeNormals(Vector3[] verts, int[] idx)
     {
         var n = new Vector3[verts.Length];

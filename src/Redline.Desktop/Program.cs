@@ -258,6 +258,8 @@ public static class Program
         if (r.FirstSeconds.Complete)
         {
             Console.WriteLine(string.Format(inv, "metric render.first_seconds_fps {0:0.#} fps", r.FirstSeconds.Frames / FirstSeconds.Window));
+            Console.WriteLine(string.Format(inv, "metric render.first_seconds_cpu_ms {0:0.##} ms", r.FirstSeconds.CpuMsPerFrame));
+            Console.WriteLine(string.Format(inv, "metric render.first_seconds_jit_ms {0:0.###} ms", r.FirstSeconds.JitMsPerFrame));
             Console.WriteLine(string.Format(inv, "metric render.first_frame_gap_ms {0:0} ms", r.FirstSeconds.Gap.TotalMilliseconds));
         }
         Console.WriteLine(string.Format(inv, "metric startup.first_frame_ms {0:0} ms", firstFrameMs));

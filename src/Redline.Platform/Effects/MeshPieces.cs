@@ -10,6 +10,8 @@ public static class MeshPieces
     /// falls in: by the square of the ground its middle stands over. A mesh no wider than a piece keeps
     /// its order as one piece.
     /// </summary>
+    // Run once a mesh as a scene's meshes are uploaded: compiled optimised at once (see MeshCache).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static (int[] Order, int[] Piece) Order(Vector3[] verts, int[] idx, float pieceSize)
     {
         int nt = idx.Length / 3;

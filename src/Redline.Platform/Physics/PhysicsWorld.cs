@@ -416,10 +416,7 @@ public sealed class PhysicsWorld : IDisposable
             var tris = mc.Triangles;
             if (src.Length >= 3 && tris.Length >= 3)
             {
-                var verts = new JVector[src.Length];
-                for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
-                int n = tris.Length - tris.Length % 3;
-                var mesh = new TriangleMesh(verts, tris.AsSpan(0, n), true);
+                var mesh = TakeMadeAhead(mc, src, tris, scale) ?? MakeMesh(src, tris, scale);
                 foreach (var shape in TriangleShape.CreateAllShapes(mesh))
                 {
                     body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -431,6 +428,51 @@ public sealed class PhysicsWorld : IDisposable
         // Asleep from the first step: an awake static body has every triangle's box updated each step
         // until the world puts it to sleep a second later.
         body.SetActivationState(false);
+    }
+
+    private static TriangleMesh MakeMesh(Vector3[] src, int[] tris, Vector3 scale)
+    {
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = src[i] * scale;
+        int n = tris.Length - tris.Length % 3;
+        return new TriangleMesh(verts, tris.AsSpan(0, n), true);
+    }
+
+    private readonly record struct MadeAhead(Vector3[] Vertices, int[] Triangles, Vector3 Scale, TriangleMesh Mesh);
+
+    private Dictionary<MeshCollider, MadeAhead>? _madeAhead;
+
+    /// <summary>
+    /// Makes the triangle meshes of a scene's static mesh colliders on several threads at once before its
+    /// objects are switched on one by one: on one thread they were a quarter of a track's switch-on. A
+    /// collider takes its mesh only if it still has the same geometry and scale when it joins the world
+    /// (an object switched on before it may have changed them); the meshes are the same either way, and
+    /// the world gets its bodies and shapes in the same order.
+    /// </summary>
+    internal static void MakeMeshesAhead(Scene scene)
+    {
+        var found = new List<MeshCollider>();
+        foreach (var r in scene.RootList) r.GetComponentsInChildren(found);
+        var jobs = new List<MeshCollider>();
+        foreach (var mc in found)
+            if (!mc.isTrigger && OwnerOf(mc.SceneObject) == null && mc.Vertices.Length >= 3 && mc.Triangles.Length >= 3) jobs.Add(mc);
+        if (jobs.Count == 0) return;
+        var made = new MadeAhead[jobs.Count];
+        var inputs = new (Vector3[] Src, int[] Tris, Vector3 Scale)[jobs.Count];
+        for (int i = 0; i < jobs.Count; i++) inputs[i] = (jobs[i].Vertices, jobs[i].Triangles, jobs[i].Transform.LossyScale);
+        Parallel.For(0, jobs.Count, i => made[i] = new MadeAhead(inputs[i].Src, inputs[i].Tris, inputs[i].Scale, MakeMesh(inputs[i].Src, inputs[i].Tris, inputs[i].Scale)));
+        var world = scene.Physics;
+        world._madeAhead = new Dictionary<MeshCollider, MadeAhead>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < jobs.Count; i++) world._madeAhead[jobs[i]] = made[i];
+    }
+
+    /// <summary>Meshes made ahead that no collider took (it was hidden or changed) are let go.</summary>
+    internal void DropMadeAhead() => _madeAhead = null;
+
+    private TriangleMesh? TakeMadeAhead(MeshCollider mc, Vector3[] src, int[] tris, Vector3 scale)
+    {
+        if (_madeAhead == null || !_madeAhead.Remove(mc, out var m)) return null;
+        return ReferenceEquals(m.Vertices, src) && ReferenceEquals(m.Triangles, tris) && m.Scale == scale ? m.Mesh : null;
     }
 
     /// <summary>

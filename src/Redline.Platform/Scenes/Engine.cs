@@ -298,7 +298,9 @@ public sealed class Engine
         _routineOwners.RemoveAll(b => b.SceneObject.Scene != _kept);
         scene.IsLoaded = true;
         StructureChanged();
+        Physics.PhysicsWorld.MakeMeshesAhead(scene);
         foreach (var r in scene.RootList.ToArray()) r.ActivateTree();
+        if (scene.HasPhysics) scene.Physics.DropMadeAhead();
     }
 
     internal void RaiseSceneChanged(Scene scene) => SceneChanged?.Invoke(scene);

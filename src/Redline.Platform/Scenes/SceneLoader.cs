@@ -81,6 +81,9 @@ public sealed class SceneLoader
             Fail(load, load.PrepareError);
             return;
         }
+        // A physics warm-up still running is cut short first: the new scene's world is never built
+        // beside another one.
+        Physics.PhysicsWarmup.Wait();
         var scene = new Scene(engine, load.SceneName, load.BuildIndex);
         var running = engine.BeginBuild(scene);
         try
