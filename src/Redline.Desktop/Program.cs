@@ -84,7 +84,7 @@ public static class Program
         StartupMarks.Mark("saves");
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs, settings, display);
+            return Run(opts, content, builds, scene, dataFolder, prefs, settings, display);
         }
         catch (DllNotFoundException e)
         {
@@ -116,7 +116,7 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display)
+    private static int Run(Options opts, Content.ContentSource content, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display)
     {
         var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -215,6 +215,8 @@ public static class Program
                 StartupMarks.Mark("first frame");
                 StartupMarks.Print(Console.Error);
                 if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+                // The garage shows for a while before a track is picked: the track code compiles meanwhile.
+                if (engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) TrackWarmUp.Start(content);
             };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio) { FixedStep = opts.FixedStep };
