@@ -34,6 +34,8 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (opts.Version) { Console.WriteLine($"Redline {Version}"); return 0; }
+        // Not for --help or --version: their few methods would be the next launch's profile.
+        StartupProfile.Start();
 
         // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
         // progress is said and gives exit code 1.
