@@ -43,6 +43,9 @@ public static class Program
         // Checking the display loads the OpenGL driver, the slowest step before the window opens: it runs
         // on a worker while the content, the saves and the first scene load.
         using var display = DisplayProbe.Start();
+        // The font atlases rasterise on workers meanwhile too, done before the window opens rather than
+        // taking processor time from it on a busy machine.
+        var fonts = UiRenderer.Rasterise(FontDir);
 
         Content.ContentSource content;
         try { content = Content.ContentSource.Load(); }
@@ -86,7 +89,7 @@ public static class Program
         StartupMarks.Mark("saves");
         try
         {
-            return Run(opts, content, builds, scene, dataFolder, prefs, settings, display);
+            return Run(opts, content, builds, scene, dataFolder, prefs, settings, display, fonts);
         }
         catch (DllNotFoundException e)
         {
@@ -106,6 +109,8 @@ public static class Program
 
     private static readonly WarningLog Log = new();
 
+    private static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
     /// <summary>Every line the game prints itself goes out escaped, like the log's.</summary>
     private static void Say(TextWriter to, string line) => to.WriteLine(SafeLine.Escape(line));
 
@@ -118,7 +123,7 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, Content.ContentSource content, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display)
+    private static int Run(Options opts, Content.ContentSource content, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display, Task<UiRenderer.RasterFont>[]? fonts)
     {
         var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -160,10 +165,6 @@ public static class Program
             settings.FitWindow(fitW, fitH);
         }
 
-        // The font atlases rasterise on workers while the window opens.
-        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var fonts = UiRenderer.Rasterise(fontDir);
-
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
@@ -195,7 +196,7 @@ public static class Program
         var audio = new AudioDevice();
         try
         {
-            using var renderer = new DesktopRenderer(fontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
+            using var renderer = new DesktopRenderer(FontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
             {
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
                 StopAfter = opts.Frames ?? long.MaxValue,
