@@ -36,6 +36,8 @@ public static class Program
         if (opts.Version) { Console.WriteLine($"Redline {Version}"); return 0; }
         // Not for --help or --version: their few methods would be the next launch's profile.
         StartupProfile.Start();
+        // The engine sounds are made on workers after the first frame, not beside the window's opening.
+        Platform.Audio.AudioClip.HoldMaking();
 
         // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
         // progress is said and gives exit code 1.
@@ -191,8 +193,9 @@ public static class Program
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
 
-        // The sound device opens once the first frame is shown: until then it is pumped as a closed one,
-        // and what plays is mixed from the next frame on (the mixer keeps each source's place).
+        // The sound device opens after the first frame is shown, once the engine sounds are made: until
+        // then it is pumped as a closed one, and what plays is mixed from then on (the mixer keeps each
+        // source's place).
         var audio = new AudioDevice();
         try
         {
@@ -217,7 +220,7 @@ public static class Program
                 firstFrameMs = StartupMarks.SinceStart();
                 StartupMarks.Mark("first frame");
                 StartupMarks.Print(Console.Error);
-                if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+                audio.OpenWhen(Platform.Audio.AudioClip.ReleaseMaking(), open => { if (!open) Console.WriteLine("No sound device found: the game runs silent."); });
                 // The garage shows for a while before a track is picked: the track code compiles meanwhile.
                 if (engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) TrackWarmUp.Start(content);
             };
