@@ -14,6 +14,7 @@ public static class Program
         ("maps", o => MapBench.Run(o)),
         ("motion", o => MotionBench.Run(o)),
         ("render", o => RenderBench.Run(o)),
+        ("startup", o => RenderBench.RunStartup(o)),
         ("swap", o => RenderBench.RunSwap(o)),
         ("first", o => RenderBench.RunFirstSeconds(o)),
         ("audio", o => AudioBench.Run(o)),

@@ -22,9 +22,8 @@ public static class RenderBench
 
         var dll = BuildGame(root, output);
         if (dll == null) return;
-        var bareBuild = Exec("dotnet", new[] { "build", Path.Combine(root, "bench", "Redline.BareWindow", "Redline.BareWindow.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
-        var bareDll = Path.Combine(root, "bench", "Redline.BareWindow", "bin", "Release", "net10.0", "Redline.BareWindow.dll");
-        if (bareBuild.Code != 0 || !File.Exists(bareDll)) { output.WriteLine($"render bench skipped: the bare window did not build\n{bareBuild.Out}{bareBuild.Err}"); return; }
+        var bareDll = BuildBare(root, output, "render");
+        if (bareDll == null) return;
 
         string garage = Content.GameContent.CreateBuildList().NameAt(0);
         string race = Content.GameContent.Tracks[0].Scene;
@@ -45,6 +44,7 @@ public static class RenderBench
                 if (Bare(bareDll, x.Display, 1280, 720, 1).TryGetValue("bare.first_frame_ms", out var bff)) bareFirstFrame.Add(bff);
                 var m = Game(dll, x.Display, data, garage, GarageFrames, false);
                 if (m.TryGetValue("startup.first_frame_ms", out var ff)) firstFrame.Add(ff);
+                if (i == 0 && m.TryGetValue("startup.first_frame_ms", out var fl)) Metric.Print(output, "startup.first_launch_ms", fl, "ms");
                 if (m.TryGetValue("render.fps", out var fps)) garageFps.Add(fps);
                 if (m.TryGetValue("render.alloc_per_frame", out var a)) alloc.Add(a);
             }
@@ -127,10 +127,7 @@ public static class RenderBench
             if (firstFrame.Count > 0 && bareFirstFrame.Count > 0)
                 Metric.Print(output, "startup.vs_bare", Metric.Median(firstFrame) / Metric.Median(bareFirstFrame), "x");
         }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { DeleteRunFolders(data); }
     }
 
     // The game measures after its warm-up (5 s, past a race's countdown) until it quits.
@@ -186,11 +183,82 @@ public static class RenderBench
         if (measured) args.AddRange(new[] { "--frames", MeasuredCap.ToString(CultureInfo.InvariantCulture) });
         if (autoDrive) args.Add("--autodrive");
         if (raceFromGarage != null) args.AddRange(new[] { "--bench-race", raceFromGarage });
-        var r = Exec("dotnet", args.ToArray(),
-            new Dictionary<string, string> { ["DISPLAY"] = display }, TimeSpan.FromMinutes(5));
+        var r = Exec("dotnet", args.ToArray(), GameEnv(display, data), TimeSpan.FromMinutes(5));
         var m = Metrics(r.Out);
         if (r.Code != 0) Console.Error.WriteLine($"render bench: scene '{scene}' exited {r.Code}: {r.Err.Trim()}");
         return m;
+    }
+
+    /// <summary>
+    /// The game's environment in a bench run: its start-up profile (<see cref="Desktop.StartupProfile"/>)
+    /// in a cache folder of the run's own, so the run's first launch is a first launch and the later ones
+    /// replay what it recorded, whatever ran on the machine before.
+    /// </summary>
+    private static Dictionary<string, string> GameEnv(string display, string data) =>
+        new() { ["DISPLAY"] = display, ["XDG_CACHE_HOME"] = data + "-cache", ["MESA_SHADER_CACHE_DIR"] = MesaShaderCache };
+
+    // Mesa keeps its compiled shaders under the same cache folder: the game's runs keep the machine's,
+    // as the bare window's do, so a run's first launch is not also the driver's first.
+    private static readonly string MesaShaderCache = Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR") is { Length: > 0 } set ? set
+        : Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+
+    private static void DeleteRunFolders(string data)
+    {
+        foreach (var dir in new[] { data, data + "-cache" })
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (DirectoryNotFoundException) { }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string? BuildBare(string root, TextWriter output, string group)
+    {
+        var build = Exec("dotnet", new[] { "build", Path.Combine(root, "bench", "Redline.BareWindow", "Redline.BareWindow.csproj"), "-c", "Release", "-nologo", "-v", "q", "-clp:ErrorsOnly" }, null, TimeSpan.FromMinutes(5));
+        var dll = Path.Combine(root, "bench", "Redline.BareWindow", "bin", "Release", "net10.0", "Redline.BareWindow.dll");
+        if (build.Code == 0 && File.Exists(dll)) return dll;
+        output.WriteLine($"{group} bench skipped: the bare window did not build\n{build.Out}{build.Err}");
+        return null;
+    }
+
+    private const int StartupLaunches = 9;
+
+    /// <summary>
+    /// Start-up alone (the bench group "startup"): the garage's first frame against a bare raylib window's,
+    /// launched in turn under one Xvfb (medians): startup.first_frame_ms, startup.bare_ms, startup.vs_bare,
+    /// and startup.first_launch_ms (the series' first launch, with no start-up profile yet).
+    /// </summary>
+    public static void RunStartup(TextWriter output)
+    {
+        var root = FindRoot();
+        if (root == null) { output.WriteLine("startup bench skipped: no Redline.slnx above the bench"); return; }
+        if (!OnPath("Xvfb")) { output.WriteLine("startup bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
+        var dll = BuildGame(root, output);
+        var bareDll = dll == null ? null : BuildBare(root, output, "startup");
+        if (dll == null || bareDll == null) return;
+        if (LoadAverage() is { } load) Metric.Print(output, "startup.load_average", load, "load");
+        using var x = Xvfb.Start();
+        var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string garage = Content.GameContent.CreateBuildList().NameAt(0);
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (int i = 0; i < StartupLaunches; i++)
+            {
+                if (Bare(bareDll, x.Display, 1280, 720, 1).TryGetValue("bare.first_frame_ms", out var b)) bare.Add(b);
+                if (Game(dll, x.Display, data, garage, 1, false).TryGetValue("startup.first_frame_ms", out var g))
+                {
+                    if (game.Count == 0) Metric.Print(output, "startup.first_launch_ms", g, "ms");
+                    game.Add(g);
+                }
+            }
+            if (game.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(game), "ms");
+            if (bare.Count > 0) Metric.Print(output, "startup.bare_ms", Metric.Median(bare), "ms");
+            if (game.Count > 0 && bare.Count > 0) Metric.Print(output, "startup.vs_bare", Metric.Median(game) / Metric.Median(bare), "x");
+        }
+        finally { DeleteRunFolders(data); }
     }
 
     /// <summary>
@@ -274,10 +342,7 @@ public static class RenderBench
         using var x = Xvfb.Start();
         var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
         try { run(output, dll, x.Display, data); }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        finally { DeleteRunFolders(data); }
     }
 
     /// <summary>The one-minute load average (Linux), or null.</summary>

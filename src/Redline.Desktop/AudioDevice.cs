@@ -17,6 +17,20 @@ internal sealed unsafe class AudioDevice : IAudioOutput
 
     public bool IsOpen { get; private set; }
 
+    private Task? _openWhen;
+    private Action<bool>? _opened;
+
+    /// <summary>
+    /// Opens the device at the first frame after <paramref name="ready"/> has ended (the clips the game
+    /// plays first being made), so no frame waits on them; <paramref name="opened"/> hears whether it opened.
+    /// Until then the game is pumped as silent, and the mixer keeps each source's place.
+    /// </summary>
+    public void OpenWhen(Task ready, Action<bool> opened)
+    {
+        _openWhen = ready;
+        _opened = opened;
+    }
+
     public bool Open()
     {
         QuietAlsa();
@@ -40,7 +54,15 @@ internal sealed unsafe class AudioDevice : IAudioOutput
     /// <summary>Refills whichever halves of the stream the device has played since the last frame.</summary>
     public void Pump(Engine engine)
     {
-        if (!IsOpen) return;
+        if (!IsOpen)
+        {
+            if (_openWhen is { IsCompleted: true })
+            {
+                _openWhen = null;
+                _opened?.Invoke(Open());
+            }
+            return;
+        }
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
             int frames = _mixer.Render(engine, _buffer, SampleRate);

@@ -29,6 +29,7 @@ internal sealed unsafe class DisplayCheck : IDisposable
             ScreenSize = (((delegate* unmanaged<nint, int, int>)width)(_display, screen), ((delegate* unmanaged<nint, int, int>)height)(_display, screen));
         }
         Problem = ProbeGl();
+        StartupMarks.Mark("display check (worker)");
     }
 
     /// <summary>
@@ -57,16 +58,43 @@ internal sealed unsafe class DisplayCheck : IDisposable
         int count = 0;
         nint* configs = ((delegate* unmanaged<nint, int, int*, int*, nint*>)choose)(_display, screen, fbAttribs, &count);
         if (configs == null || count == 0) return "the OpenGL driver offers no usable framebuffer on this display.";
-        // An X error here would end the process through Xlib's default handler; ignore it instead.
-        var old = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setHandler)(&IgnoreXError);
-        int* ctxAttribs = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 1, 0 }; // 3.3 core
-        nint ctx = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(_display, configs[0], 0, 1, ctxAttribs);
-        ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
-        if (ctx != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(_display, ctx);
-        ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
-        ((delegate* unmanaged<nint, nint>)setHandler)(old);
-        ((delegate* unmanaged<void*, int>)xfree)(configs);
-        return ctx == 0 ? "the OpenGL driver cannot make an OpenGL 3.3 context (a GPU driver or Mesa is needed)." : null;
+        try
+        {
+            // Mesa tells its core version without a context; a trial context and its teardown make
+            // the window's own context slower to come up (~30 ms under software rendering).
+            if (CoreVersion(gl, getProc, screen) is { } version) return version >= new Version(3, 3) ? null : NoCoreContext;
+            // An X error here would end the process through Xlib's default handler; ignore it instead.
+            var old = ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setHandler)(&IgnoreXError);
+            int* ctxAttribs = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 1, 0 }; // 3.3 core
+            nint ctx = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(_display, configs[0], 0, 1, ctxAttribs);
+            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
+            if (ctx != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(_display, ctx);
+            ((delegate* unmanaged<nint, int, int>)sync)(_display, 0);
+            ((delegate* unmanaged<nint, nint>)setHandler)(old);
+            return ctx == 0 ? NoCoreContext : null;
+        }
+        finally { ((delegate* unmanaged<void*, int>)xfree)(configs); }
+    }
+
+    private const string NoCoreContext = "the OpenGL driver cannot make an OpenGL 3.3 context (a GPU driver or Mesa is needed).";
+
+    /// <summary>
+    /// The highest core profile the screen's renderer gives, from GLX_MESA_query_renderer (Mesa's
+    /// drivers; it follows MESA_GL_VERSION_OVERRIDE as a context would); null where it is not offered.
+    /// </summary>
+    private Version? CoreVersion(nint gl, nint getProc, int screen)
+    {
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var queryExtensions)) return null;
+        var extensions = Marshal.PtrToStringUTF8(((delegate* unmanaged<nint, int, nint>)queryExtensions)(_display, screen));
+        if (extensions == null || !extensions.Split(' ').Contains("GLX_MESA_query_renderer")) return null;
+        var name = "glXQueryRendererIntegerMESA\0"u8;
+        nint query;
+        fixed (byte* n = name) query = ((delegate* unmanaged<byte*, nint>)getProc)(n);
+        if (query == 0) return null;
+        uint* value = stackalloc uint[3];
+        const int coreProfileVersion = 0x818A; // GLX_RENDERER_OPENGL_CORE_PROFILE_VERSION_MESA: major, minor
+        if (((delegate* unmanaged<nint, int, int, int, uint*, int>)query)(_display, screen, 0, coreProfileVersion, value) == 0) return null;
+        return new Version((int)value[0], (int)value[1]);
     }
 
     [UnmanagedCallersOnly]

@@ -34,6 +34,10 @@ public static class Program
         }
         if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (opts.Version) { Console.WriteLine($"Redline {Version}"); return 0; }
+        // Not for --help or --version: their few methods would be the next launch's profile.
+        StartupProfile.Start();
+        // The engine sounds are made on workers after the first frame, not beside the window's opening.
+        Platform.Audio.AudioClip.HoldMaking();
 
         // From here on a termination signal quits the way QUIT does: the last save is tried, and lost
         // progress is said and gives exit code 1.
@@ -41,6 +45,9 @@ public static class Program
         // Checking the display loads the OpenGL driver, the slowest step before the window opens: it runs
         // on a worker while the content, the saves and the first scene load.
         using var display = DisplayProbe.Start();
+        // The font atlases rasterise on workers meanwhile too, done before the window opens rather than
+        // taking processor time from it on a busy machine.
+        var fonts = UiRenderer.Rasterise(FontDir);
 
         Content.ContentSource content;
         try { content = Content.ContentSource.Load(); }
@@ -84,7 +91,7 @@ public static class Program
         StartupMarks.Mark("saves");
         try
         {
-            return Run(opts, builds, scene, dataFolder, prefs, settings, display);
+            return Run(opts, content, builds, scene, dataFolder, prefs, settings, display, fonts);
         }
         catch (DllNotFoundException e)
         {
@@ -104,6 +111,8 @@ public static class Program
 
     private static readonly WarningLog Log = new();
 
+    private static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
     /// <summary>Every line the game prints itself goes out escaped, like the log's.</summary>
     private static void Say(TextWriter to, string line) => to.WriteLine(SafeLine.Escape(line));
 
@@ -116,7 +125,7 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display)
+    private static int Run(Options opts, Content.ContentSource content, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display, Task<UiRenderer.RasterFont>[]? fonts)
     {
         var run = settings.Run;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -158,10 +167,6 @@ public static class Program
             settings.FitWindow(fitW, fitH);
         }
 
-        // The font atlases rasterise on workers while the window opens.
-        var fontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        var fonts = UiRenderer.Rasterise(fontDir);
-
         Raylib.SetTraceLogLevel(opts.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         // Hidden until the first frame is ready: a blank window while the scene builds would take clicks
         // and keys the game cannot see yet.
@@ -188,12 +193,13 @@ public static class Program
         // Full screen from the saved settings is the desktop-sized borderless window the options screen uses.
         if (run.Fullscreen && !opts.Fullscreen) DesktopSettings.ApplyFullscreen(true, run.Width, run.Height);
 
-        // The sound device opens once the first frame is shown: until then it is pumped as a closed one,
-        // and what plays is mixed from the next frame on (the mixer keeps each source's place).
+        // The sound device opens after the first frame is shown, once the engine sounds are made: until
+        // then it is pumped as a closed one, and what plays is mixed from then on (the mixer keeps each
+        // source's place).
         var audio = new AudioDevice();
         try
         {
-            using var renderer = new DesktopRenderer(fontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
+            using var renderer = new DesktopRenderer(FontDir, fonts, dataFolder, opts.ScreenshotPath, opts.Frames ?? 0, opts.Bench, Console.Out, run)
             {
                 GarageCornerNote = System.Text.Encoding.UTF8.GetBytes("v" + Version + "\0"),
                 StopAfter = opts.Frames ?? long.MaxValue,
@@ -214,7 +220,9 @@ public static class Program
                 firstFrameMs = StartupMarks.SinceStart();
                 StartupMarks.Mark("first frame");
                 StartupMarks.Print(Console.Error);
-                if (!audio.Open()) Console.WriteLine("No sound device found: the game runs silent.");
+                audio.OpenWhen(Platform.Audio.AudioClip.ReleaseMaking(), open => { if (!open) Console.WriteLine("No sound device found: the game runs silent."); });
+                // The garage shows for a while before a track is picked: the track code compiles meanwhile.
+                if (engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) TrackWarmUp.Start(content);
             };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio) { FixedStep = opts.FixedStep };

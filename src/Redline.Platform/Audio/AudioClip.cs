@@ -24,7 +24,39 @@ public sealed class AudioClip
         Name = name; SampleRate = sampleRate; SampleCount = sampleCount;
         var making = new Lazy<float[]>(make, LazyThreadSafetyMode.ExecutionAndPublication);
         _making = making;
+        lock (s_gate)
+        {
+            if (s_held != null) { s_held.Add(making); return; }
+        }
         ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.Value, making, preferLocal: false);
+    }
+
+    private static readonly object s_gate = new();
+    private static List<Lazy<float[]>>? s_held;
+
+    /// <summary>
+    /// Until <see cref="ReleaseMaking"/>, the workers of new clips wait to be started: the desktop holds
+    /// them while its window opens, which they would otherwise take processor time from. A read meanwhile
+    /// makes the clip's samples itself, as a read before its worker began always did.
+    /// </summary>
+    public static void HoldMaking()
+    {
+        lock (s_gate) s_held ??= new List<Lazy<float[]>>();
+    }
+
+    /// <summary>Starts the clips held since <see cref="HoldMaking"/> on workers; the task ends when all of them are made.</summary>
+    public static Task ReleaseMaking()
+    {
+        List<Lazy<float[]>>? held;
+        lock (s_gate) { held = s_held; s_held = null; }
+        if (held == null || held.Count == 0) return Task.CompletedTask;
+        var made = new Task[held.Count];
+        for (int i = 0; i < held.Count; i++)
+        {
+            var making = held[i];
+            made[i] = Task.Run(() => _ = making.Value);
+        }
+        return Task.WhenAll(made);
     }
 
     public string Name { get; }

@@ -87,6 +87,25 @@ public class SynthesisedSoundsTests
     }
 
     [Fact]
+    public async Task Clips_made_while_held_wait_for_the_release_and_a_read_meanwhile_makes_its_own()
+    {
+        using var go = new ManualResetEventSlim();
+        var samples = new float[8];
+        AudioClip.HoldMaking();
+        var held = new AudioClip("held", 8, 22050, () => { go.Wait(); return samples; });
+        var read = new AudioClip("read", 8, 22050, () => new float[8]);
+        // Nothing waits for the release: a read makes the samples there and then.
+        Assert.Equal(8, read.Samples.Length);
+        var made = AudioClip.ReleaseMaking();
+        // The held clip is being made on a worker now, and the task ends only once it is.
+        Assert.False(made.IsCompleted);
+        go.Set();
+        await made;
+        Assert.Same(samples, held.Samples);
+        Assert.True(AudioClip.ReleaseMaking().IsCompleted);
+    }
+
+    [Fact]
     public void Skid_loop_is_seamless_and_the_interface_sounds_are_short_clean_one_shots()
     {
         AssertSeamless(GameSounds.Skid);

@@ -143,16 +143,24 @@ public sealed class WindowTests : IDisposable
     public void Without_OpenGL_3_3_the_game_says_so_in_one_line()
     {
         using var x = XServer.Start();
-        var env = x.Env;
-        // Mesa pretends to be an old driver.
-        env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
-        env["MESA_GLSL_VERSION_OVERRIDE"] = "120";
-        var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
-            new[] { DesktopProcess.DevDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
-        Assert.Equal(1, run.Code);
-        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.Contains("OpenGL 3.3", lines[0]);
+        // Mesa pretending to be an old driver (its renderer query says so), and indirect GLX, where
+        // that query is not offered and only a trial context can tell.
+        var drivers = new[]
+        {
+            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" },
+            new Dictionary<string, string?> { ["LIBGL_ALWAYS_INDIRECT"] = "1" },
+        };
+        foreach (var driver in drivers)
+        {
+            var env = x.Env;
+            foreach (var (k, v) in driver) env[k] = v;
+            var run = DesktopProcess.Run(DesktopProcess.DotnetHost(),
+                new[] { DesktopProcess.DevDll(), "--scene", "demo", "--frames", "5", "--data-dir", Path.Combine(_dir, "d3") }, TimeSpan.FromSeconds(120), env);
+            string what = string.Join(" ", driver.Keys);
+            Assert.True(run.Code == 1, $"{what}: exit {run.Code}: {Text.Tail(run.Err)}");
+            var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Length == 1 && lines[0].Contains("OpenGL 3.3", StringComparison.Ordinal), $"{what}: {run.Err}");
+        }
     }
 
     private static int CountRed(byte[] rgb, int width, int x0, int y0, int w, int h)

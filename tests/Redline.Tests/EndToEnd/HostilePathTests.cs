@@ -137,6 +137,27 @@ public sealed class HostilePathTests : PlayedTest
     }
 
     [WindowFact]
+    public void A_start_up_profile_that_is_not_a_plain_file_is_left_alone_and_the_game_starts()
+    {
+        using var x = XServer.Start();
+        // The runtime would wait on a pipe for ever and read a device as its profile.
+        foreach (var what in new[] { "a pipe", "a link to /dev/zero", "a folder" })
+        {
+            var cache = Path.Combine(Dir, "cache-" + what.Replace(' ', '-').Replace('/', '_'));
+            var profile = Path.Combine(cache, "redline", Redline.Desktop.StartupProfile.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+            HostileFileTests.Plant(profile, what);
+            string before = Kind(profile);
+            var env = x.Env;
+            env["XDG_CACHE_HOME"] = cache;
+            var r = DesktopProcess.Run(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--frames", "3", "--no-vsync", "--data-dir", Path.Combine(cache, "data") }, Hung, env);
+            Out.WriteLine($"{what}: exit {r.Code}: {r.Out}{r.Err}");
+            Assert.True(r.Code == 0, $"{what}: exit {r.Code} (-1: hung): {Text.Tail(r.Err)}");
+            Assert.Equal(before, Kind(profile));
+        }
+    }
+
+    [WindowFact]
     public void A_window_larger_than_the_screen_is_made_the_screen_size()
     {
         using var x = XServer.Start();
