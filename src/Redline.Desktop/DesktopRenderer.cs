@@ -208,7 +208,6 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             if (previousEnd != 0 && _frameCount < _frameTicks.Length) _frameTicks[_frameCount++] = _lastEnd - previousEnd;
         }
         if (FramesDrawn == 1) FirstFrameShown?.Invoke();
-        if (FramesDrawn == 1 && engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) Redline.Platform.Physics.PhysicsWarmup.Start();
         // From the last frame on screen: a new scene's unseen frames keep the loading screen up and count against its first seconds.
         if (_measure) FirstSeconds.FrameShown(engine.ActiveScene, _lastShown != 0 ? _lastShown : t0);
         _lastShown = _lastEnd;

@@ -221,8 +221,14 @@ public static class Program
                 StartupMarks.Mark("first frame");
                 StartupMarks.Print(Console.Error);
                 audio.OpenWhen(Platform.Audio.AudioClip.ReleaseMaking(), open => { if (!open) Console.WriteLine("No sound device found: the game runs silent."); });
-                // The garage shows for a while before a track is picked: the track code compiles meanwhile.
-                if (engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene) TrackWarmUp.Start(content);
+                // The garage shows for a while before a track is picked: the track code compiles meanwhile,
+                // and the physics build's code runs in a world of its own until it is optimised.
+                if (engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene)
+                {
+                    TrackWarmUp.Start(content);
+                    // Natively compiled the code is optimised already.
+                    if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) Platform.Physics.PhysicsWarmup.Start();
+                }
             };
             using var input = new RaylibInput(settings, () => engine.ActiveScene.Name == Redline.Game.data.Scenes.awakeScene);
             var host = new GameHost(engine, input, renderer, audio) { FixedStep = opts.FixedStep };
