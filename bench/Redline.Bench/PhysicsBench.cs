@@ -128,12 +128,18 @@ public static class PhysicsBench
             }
         }
 
-        /// <summary>Gets the cars up to speed and gives the JIT time to finish optimising the hot code.</summary>
+        /// <summary>
+        /// Gives the JIT time to finish optimising the hot code, on a throwaway rig, then drives this one a
+        /// fixed 7 s from the grid: warmed by the clock on the wall, a faster build or a quieter machine
+        /// would drive further first and time another stretch of road.
+        /// </summary>
         public void Warm()
         {
+            var spare = new GameRig(Cars.Count);
             var until = Stopwatch.StartNew();
-            while (until.Elapsed.TotalSeconds < 1.5 || Host.Engine.Clock.Time < 6) Host.Step(0.02f);
+            while (until.Elapsed.TotalSeconds < 1.5) spare.Host.Step(0.02f);
             Thread.Sleep(300);
+            while (Host.Engine.Clock.Time < 6) Host.Step(0.02f);
             Host.Run(1f, 0.02f);
         }
 
