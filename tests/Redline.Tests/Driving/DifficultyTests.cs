@@ -12,7 +12,7 @@ public class DifficultyTests
     public DifficultyTests(ITestOutputHelper output) => _out = output;
 
     // Ten newcomers in the free car against map 1's Drag field. Normal sits between the other two.
-    [Theory]
+    [RowsSideBySide]
     [InlineData(Difficulty.Easy, 7, 10)]
     [InlineData(Difficulty.Normal, 1, 6)]
     [InlineData(Difficulty.Hard, 0, 2)]
