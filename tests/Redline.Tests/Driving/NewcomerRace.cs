@@ -13,6 +13,19 @@ public static class NewcomerRace
     public sealed record Result(bool Finished, int Position, int Steps, float[] ComputerFinish);
 
     /// <summary>
+    /// Runs <paramref name="count"/> races at once, each on a thread of its own: the shared pool adds
+    /// threads slowly on a busy machine, and the caller waits for the last race.
+    /// </summary>
+    public static Result[] SideBySide(int count, Func<int, Result> race)
+    {
+        var runs = Enumerable.Range(0, count)
+            .Select(i => Task.Factory.StartNew(() => race(i), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))
+            .ToArray();
+        Task.WaitAll(runs);
+        return runs.Select(r => r.Result).ToArray();
+    }
+
+    /// <summary>
     /// Races track <paramref name="buildIndex"/> in <paramref name="mode"/> (1 Drag, 2 Time Trial, 3 Duo)
     /// at <paramref name="difficulty"/>, in roster car <paramref name="car"/> with the given engine level,
     /// until the result (or <paramref name="maxSeconds"/> of race). Computer cars' finish times in seconds
