@@ -7,14 +7,16 @@ namespace Redline.Tests;
 
 /// <summary>
 /// Starts the collections of slow tests (windows, child processes, soak) first, so they run beside the
-/// many short ones instead of after them; the others keep the runner's order.
+/// many short ones instead of after them; then the rows of the long theories over every track (whole
+/// races, each in a collection of its own), so the short tests fill the cores round them instead of a
+/// race starting last; the others keep the runner's order.
 /// </summary>
 public sealed class SlowFirst : ITestCollectionOrderer
 {
     private static readonly Lazy<HashSet<string>> Slow = new(FindSlow);
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
-        collections.OrderBy(c => Slow.Value.Contains(c.DisplayName) ? 0 : 1);
+        collections.OrderBy(c => Slow.Value.Contains(c.DisplayName) ? 0 : c.DisplayName.StartsWith(RowsSideBySideDiscoverer.Prefix, StringComparison.Ordinal) ? 1 : 2);
 
     private static HashSet<string> FindSlow()
     {
