@@ -98,11 +98,13 @@ public class FrameRateTests
     [InlineData(30, 144)]
     public void A_race_ends_on_the_same_step_with_bit_identical_cars_at_30_60_144_fps_and_uneven_frames(params int[] rates)
     {
+        // This row's race runs beside the reference instead of waiting for it.
+        var own = Task.Factory.StartNew(() => Play(rates.Select(r => 1f / r).ToArray()), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var reference = Reference.Value;
         Assert.True(reference.Finish[0] > 2000, $"the player finished after {reference.Finish[0]} steps: not a race");
         Assert.True(reference.Finish.Length > 2, "no computer cars raced");
 
-        var run = Play(rates.Select(r => 1f / r).ToArray());
+        var run = own.GetAwaiter().GetResult();
         string rate = string.Join("/", rates);
         Assert.Equal(reference.Steps, run.Steps);
         Assert.Equal(reference.Finish, run.Finish);
