@@ -14,7 +14,8 @@ public static class NewcomerRace
 
     /// <summary>
     /// Runs <paramref name="count"/> races at once, each on a thread of its own: the shared pool adds
-    /// threads slowly on a busy machine, and the caller waits for the last race.
+    /// threads slowly on a busy machine (ten races of a row waited there for 20 s and more), and the
+    /// caller waits for the last race.
     /// </summary>
     public static Result[] SideBySide(int count, Func<int, Result> race)
     {

@@ -41,7 +41,8 @@ public class UpgradeEffectsTests
     [MemberData(nameof(Redline.Tests.Content.TrackDriving.AllTracks), MemberType = typeof(Redline.Tests.Content.TrackDriving))]
     public void Engine_level_3_makes_the_newcomer_faster_on_every_track(int buildIndex)
     {
-        var runs = NewcomerRace.SideBySide(2, i => NewcomerRace.Run(buildIndex, 1, Difficulty.Normal, 3, engineLevel: i * 3, alone: true));
+        var runs = new NewcomerRace.Result[2];
+        Parallel.For(0, 2, i => runs[i] = NewcomerRace.Run(buildIndex, 1, Difficulty.Normal, 3, engineLevel: i * 3, alone: true));
         _out.WriteLine($"track {buildIndex}: stock {runs[0].Steps * 0.02f:0.00} s, engine 3 {runs[1].Steps * 0.02f:0.00} s");
         Assert.True(runs[0].Finished && runs[1].Finished);
         Assert.True(runs[1].Steps < runs[0].Steps, $"engine 3 took {runs[1].Steps} steps, stock {runs[0].Steps}");
