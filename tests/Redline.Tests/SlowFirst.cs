@@ -7,14 +7,23 @@ namespace Redline.Tests;
 
 /// <summary>
 /// Starts the collections of slow tests (windows, child processes, soak) first, so they run beside the
-/// many short ones instead of after them; the others keep the runner's order.
+/// many short ones instead of after them; then the rows of the long theories (whole races, each row in a
+/// collection of its own) and the classes that hold them, so the short tests fill the cores round them
+/// instead of a race starting last; the others keep the runner's order.
 /// </summary>
 public sealed class SlowFirst : ITestCollectionOrderer
 {
     private static readonly Lazy<HashSet<string>> Slow = new(FindSlow);
+    private static readonly Lazy<HashSet<string>> Long = new(FindLong);
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
-        collections.OrderBy(c => Slow.Value.Contains(c.DisplayName) ? 0 : 1);
+        collections.OrderBy(c => Slow.Value.Contains(c.DisplayName) ? 0
+            : c.DisplayName.StartsWith(RowsSideBySideDiscoverer.Prefix, StringComparison.Ordinal) || Long.Value.Contains(c.DisplayName) ? 1 : 2);
+
+    private static HashSet<string> FindLong() => typeof(SlowFirst).Assembly.GetTypes()
+        .Where(t => t.GetMethods().Any(m => m.IsDefined(typeof(RowsSideBySideAttribute), false)))
+        .Select(t => "Test collection for " + t.FullName)
+        .ToHashSet(StringComparer.Ordinal);
 
     private static HashSet<string> FindSlow()
     {

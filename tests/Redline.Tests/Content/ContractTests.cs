@@ -184,7 +184,7 @@ public class ContractTests
         }
     }
 
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(EveryTrack))]
     public void A_win_opens_the_next_map_only_on_the_eight_maps(int buildIndex)
     {

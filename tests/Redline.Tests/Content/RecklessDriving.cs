@@ -150,7 +150,7 @@ public class RecklessDriverOnEveryTrack
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
     public RecklessDriverOnEveryTrack(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
 
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
     public void The_car_stays_in_the_world_is_put_back_when_stuck_and_the_race_ends(int buildIndex)
     {

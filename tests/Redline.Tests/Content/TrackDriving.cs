@@ -97,7 +97,7 @@ internal sealed class FullThrottle : Behaviour
 
 public class ComputerCarsDriveEveryTrack
 {
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
     public void Computer_cars_drive_from_the_grid_past_the_finish_on_the_road_and_stop_on_the_run_off(int buildIndex)
     {
@@ -122,7 +122,7 @@ public class ComputerCarsDriveEveryTrack
 
 public class TimeTrialClockIsBeatable
 {
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(TrackDriving.AllTracks), MemberType = typeof(TrackDriving))]
     public void The_free_starter_self_driving_at_full_throttle_beats_the_clock_but_not_by_much(int buildIndex)
     {

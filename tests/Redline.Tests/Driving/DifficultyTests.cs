@@ -12,14 +12,13 @@ public class DifficultyTests
     public DifficultyTests(ITestOutputHelper output) => _out = output;
 
     // Ten newcomers in the free car against map 1's Drag field. Normal sits between the other two.
-    [Theory]
+    [RowsSideBySide]
     [InlineData(Difficulty.Easy, 7, 10)]
     [InlineData(Difficulty.Normal, 1, 6)]
     [InlineData(Difficulty.Hard, 0, 2)]
     public void A_newcomer_in_the_free_car_wins_map_1_drag_mostly_on_easy_and_seldom_on_hard(Difficulty difficulty, int least, int most)
     {
-        var results = new NewcomerRace.Result[10];
-        Parallel.For(0, results.Length, seed => results[seed] = NewcomerRace.Run(1, 1, difficulty, seed));
+        var results = NewcomerRace.SideBySide(10, seed => NewcomerRace.Run(1, 1, difficulty, seed));
         for (int s = 0; s < results.Length; s++)
             _out.WriteLine($"{difficulty} seed {s}: place {results[s].Position}, {results[s].Steps * 0.02f:0.00} s");
         Assert.All(results, r => Assert.True(r.Finished));
@@ -31,8 +30,7 @@ public class DifficultyTests
     [Fact]
     public void Every_computer_car_is_slower_on_easy_and_faster_on_hard()
     {
-        var runs = new NewcomerRace.Result[3];
-        Parallel.For(0, 3, i => runs[i] = NewcomerRace.Run(1, 1, RaceDifficulty.All[i], 0, newcomer: false));
+        var runs = NewcomerRace.SideBySide(3, i => NewcomerRace.Run(1, 1, RaceDifficulty.All[i], 0, newcomer: false));
         var (easy, normal, hard) = (runs[0].ComputerFinish, runs[1].ComputerFinish, runs[2].ComputerFinish);
         _out.WriteLine($"easy {string.Join(", ", easy)}; normal {string.Join(", ", normal)}; hard {string.Join(", ", hard)}");
         Assert.Equal(3, normal.Length);

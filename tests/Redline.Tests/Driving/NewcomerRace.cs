@@ -13,10 +13,25 @@ public static class NewcomerRace
     public sealed record Result(bool Finished, int Position, int Steps, float[] ComputerFinish);
 
     /// <summary>
+    /// Runs <paramref name="count"/> races at once, each on a thread of its own: the shared pool adds
+    /// threads slowly on a busy machine (ten races of a row waited there for 20 s and more), and the
+    /// caller waits for the last race.
+    /// </summary>
+    public static Result[] SideBySide(int count, Func<int, Result> race)
+    {
+        var runs = Enumerable.Range(0, count)
+            .Select(i => Task.Factory.StartNew(() => race(i), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default))
+            .ToArray();
+        Task.WaitAll(runs);
+        return runs.Select(r => r.Result).ToArray();
+    }
+
+    /// <summary>
     /// Races track <paramref name="buildIndex"/> in <paramref name="mode"/> (1 Drag, 2 Time Trial, 3 Duo)
     /// at <paramref name="difficulty"/>, in roster car <paramref name="car"/> with the given engine level,
-    /// until the result (or <paramref name="maxSeconds"/> of race). Computer cars' finish times in seconds
-    /// from the release, -1 for one still racing when the player's result came.
+    /// until the result (or <paramref name="maxSeconds"/> of race; without the newcomer, until the last
+    /// computer car's finish). Computer cars' finish times in seconds from the release, -1 for one still
+    /// racing when the player's result came.
     /// </summary>
     public static Result Run(int buildIndex, int mode, Difficulty difficulty, int seed, int car = 0, int engineLevel = 0, float maxSeconds = 400f, bool newcomer = true, bool alone = false)
     {
@@ -50,6 +65,9 @@ public static class NewcomerRace
             for (int i = 0; i < computers.Length; i++)
                 if (finish[i] < 0 && computers[i].Finished) finish[i] = (steps - released) * 0.02f;
             if (records.Timer.Finished || host.Engine.Clock.TimeScale == 0) break;
+            // Without the newcomer the result is a loss a minute after the last computer car's finish:
+            // their times are all such a run tells.
+            if (!newcomer && computers.Length > 0 && Array.TrueForAll(finish, f => f >= 0)) break;
         }
         string modeObject = mode switch { 2 => Names.TimeTrial, 3 => Names.Duo, _ => Names.Drag };
         int position = host.Engine.Find(modeObject)?.GetComponent<count>()?.CarPosition ?? 0;

@@ -37,7 +37,7 @@ public class UpgradeEffectsTests
     }
 
     // The newcomer in the free car, alone on the track in Drag, with engine level 3 bought and without.
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(Redline.Tests.Content.TrackDriving.AllTracks), MemberType = typeof(Redline.Tests.Content.TrackDriving))]
     public void Engine_level_3_makes_the_newcomer_faster_on_every_track(int buildIndex)
     {

@@ -89,22 +89,27 @@ public class FrameRateTests
     private static string Bits(Quaternion q) => $"{Bits(q.X)}{Bits(q.Y)}{Bits(q.Z)}{Bits(q.W)}";
     private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
 
-    [Fact]
-    public void A_race_ends_on_the_same_step_with_bit_identical_cars_at_30_60_144_fps_and_uneven_frames()
+    // The 60 fps run every other rate is compared with, played once for all the rows.
+    private static readonly Lazy<Outcome> Reference = new(() => Play(new[] { 1f / 60f }));
+
+    [RowsSideBySide]
+    [InlineData(30)]
+    [InlineData(144)]
+    [InlineData(30, 144)]
+    public void A_race_ends_on_the_same_step_with_bit_identical_cars_at_30_60_144_fps_and_uneven_frames(params int[] rates)
     {
-        var reference = Play(new[] { 1f / 60f });
+        // This row's race runs beside the reference instead of waiting for it.
+        var own = Task.Factory.StartNew(() => Play(rates.Select(r => 1f / r).ToArray()), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var reference = Reference.Value;
         Assert.True(reference.Finish[0] > 2000, $"the player finished after {reference.Finish[0]} steps: not a race");
         Assert.True(reference.Finish.Length > 2, "no computer cars raced");
 
-        foreach (var frames in new[] { new[] { 1f / 30f }, new[] { 1f / 144f }, new[] { 1f / 30f, 1f / 144f } })
-        {
-            var run = Play(frames);
-            string rate = string.Join("/", frames.Select(f => (1f / f).ToString("0")));
-            Assert.Equal(reference.Steps, run.Steps);
-            Assert.Equal(reference.Finish, run.Finish);
-            for (int i = 0; i < reference.Poses.Length; i++)
-                Assert.True(reference.Poses[i] == run.Poses[i], $"at {rate} fps car {i} ended elsewhere:\n{reference.Poses[i]}\n{run.Poses[i]}");
-        }
+        var run = own.GetAwaiter().GetResult();
+        string rate = string.Join("/", rates);
+        Assert.Equal(reference.Steps, run.Steps);
+        Assert.Equal(reference.Finish, run.Finish);
+        for (int i = 0; i < reference.Poses.Length; i++)
+            Assert.True(reference.Poses[i] == run.Poses[i], $"at {rate} fps car {i} ended elsewhere:\n{reference.Poses[i]}\n{run.Poses[i]}");
     }
 }
 

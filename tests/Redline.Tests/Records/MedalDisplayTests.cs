@@ -17,7 +17,7 @@ public class MedalDisplayTests
 
     // The author's own run, replayed: the fastest car driving itself on map 1's Drag finishes in the
     // shipped author time to the step. Medal times laid around that time name each medal in turn.
-    [Theory]
+    [RowsSideBySide]
     [InlineData(0, 0, 0, 0, "AUTHOR")]
     [InlineData(-1, 0, 5, 9, "GOLD")]
     [InlineData(-3, -1, 0, 9, "SILVER")]

@@ -20,7 +20,7 @@ public class ProofReplayTests
         return rows;
     }
 
-    [Theory]
+    [RowsSideBySide]
     [MemberData(nameof(Tracks))]
     public void The_proof_replay_of_each_track_re_simulates_to_its_pinned_finish_steps_and_pose_hash(string track)
     {
