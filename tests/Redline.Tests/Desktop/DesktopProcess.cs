@@ -75,6 +75,8 @@ internal static class DesktopProcess
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
+    private static readonly string TestCache = Path.Combine(Path.GetTempPath(), "redline-test-cache");
+
     public static Process Start(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(file)
@@ -85,6 +87,8 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game keeps its start-up profile in the user's cache folder: the tests' games keep theirs apart.
+        psi.Environment["XDG_CACHE_HOME"] = TestCache;
         if (env != null)
             foreach (var (k, v) in env)
             {
