@@ -229,36 +229,28 @@ public static class RenderBench
     /// launched in turn under one Xvfb (medians): startup.first_frame_ms, startup.bare_ms, startup.vs_bare,
     /// and startup.first_launch_ms (the series' first launch, with no start-up profile yet).
     /// </summary>
-    public static void RunStartup(TextWriter output)
+    public static void RunStartup(TextWriter output) => RunAlone(output, "startup", Startup);
+
+    private static void Startup(TextWriter output, string dll, string display, string data)
     {
-        var root = FindRoot();
-        if (root == null) { output.WriteLine("startup bench skipped: no Redline.slnx above the bench"); return; }
-        if (!OnPath("Xvfb")) { output.WriteLine("startup bench skipped: Xvfb is not installed (apt: xvfb)"); return; }
-        var dll = BuildGame(root, output);
-        var bareDll = dll == null ? null : BuildBare(root, output, "startup");
-        if (dll == null || bareDll == null) return;
+        var bareDll = BuildBare(FindRoot()!, output, "startup");
+        if (bareDll == null) return;
         if (LoadAverage() is { } load) Metric.Print(output, "startup.load_average", load, "load");
-        using var x = Xvfb.Start();
-        var data = Path.Combine(Path.GetTempPath(), "redline-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        string garage = Content.GameContent.CreateBuildList().NameAt(0);
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (int i = 0; i < StartupLaunches; i++)
         {
-            string garage = Content.GameContent.CreateBuildList().NameAt(0);
-            var game = new List<double>();
-            var bare = new List<double>();
-            for (int i = 0; i < StartupLaunches; i++)
+            if (Bare(bareDll, display, 1280, 720, 1).TryGetValue("bare.first_frame_ms", out var b)) bare.Add(b);
+            if (Game(dll, display, data, garage, 1, false).TryGetValue("startup.first_frame_ms", out var g))
             {
-                if (Bare(bareDll, x.Display, 1280, 720, 1).TryGetValue("bare.first_frame_ms", out var b)) bare.Add(b);
-                if (Game(dll, x.Display, data, garage, 1, false).TryGetValue("startup.first_frame_ms", out var g))
-                {
-                    if (game.Count == 0) Metric.Print(output, "startup.first_launch_ms", g, "ms");
-                    game.Add(g);
-                }
+                if (game.Count == 0) Metric.Print(output, "startup.first_launch_ms", g, "ms");
+                game.Add(g);
             }
-            if (game.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(game), "ms");
-            if (bare.Count > 0) Metric.Print(output, "startup.bare_ms", Metric.Median(bare), "ms");
-            if (game.Count > 0 && bare.Count > 0) Metric.Print(output, "startup.vs_bare", Metric.Median(game) / Metric.Median(bare), "x");
         }
-        finally { DeleteRunFolders(data); }
+        if (game.Count > 0) Metric.Print(output, "startup.first_frame_ms", Metric.Median(game), "ms");
+        if (bare.Count > 0) Metric.Print(output, "startup.bare_ms", Metric.Median(bare), "ms");
+        if (game.Count > 0 && bare.Count > 0) Metric.Print(output, "startup.vs_bare", Metric.Median(game) / Metric.Median(bare), "x");
     }
 
     /// <summary>

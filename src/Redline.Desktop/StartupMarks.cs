@@ -17,9 +17,7 @@ internal static class StartupMarks
     public static void Mark(string stage)
     {
         if (!On) return;
-        double cpu;
-        using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
-        lock (Marks) Marks.Add((stage, SinceStart(), cpu));
+        lock (Marks) Marks.Add((stage, SinceStart(), Environment.CpuUsage.TotalTime.TotalMilliseconds));
     }
 
     public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
