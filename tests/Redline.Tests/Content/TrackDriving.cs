@@ -39,6 +39,8 @@ internal static class TrackDriving
         public float LowestBelowRoad;
         public float RestAfterFinish;
         public float FurthestBackAfterFinish = float.MaxValue;
+        public float FinishKph;
+        public float EndKph;
         public string Last = "";
         public bool Finished => FinishTime >= 0;
     }
@@ -70,12 +72,13 @@ internal static class TrackDriving
                     r.WorstLateral = MathF.Max(r.WorstLateral, MathF.Abs(lateral));
                     l.At(along, out var road, out _, out _);
                     r.LowestBelowRoad = MathF.Max(r.LowestBelowRoad, road.Y - p.Y);
-                    if (along >= l.FinishDistance) r.FinishTime = t;
+                    if (along >= l.FinishDistance) { r.FinishTime = t; r.FinishKph = cars[i].GetComponent<controller>()!.KPH; }
                     else all = false;
                 }
                 else
                 {
                     r.RestAfterFinish = along - l.FinishDistance;
+                    r.EndKph = cars[i].GetComponent<controller>()!.KPH;
                     r.FurthestBackAfterFinish = MathF.Min(r.FurthestBackAfterFinish, along - l.FinishDistance);
                 }
             }
@@ -116,6 +119,11 @@ public class ComputerCarsDriveEveryTrack
             Assert.True(r.LowestBelowRoad < 1f, $"{who} dropped {r.LowestBelowRoad:0.0} m below the road");
             Assert.True(r.FurthestBackAfterFinish > 0f, $"{who} came back over the finish line");
             Assert.True(r.RestAfterFinish < TrackLayout.RunOff - 5f, $"{who} ran {r.RestAfterFinish:0} m into the run-off");
+            // Braked to rest, not rolled: coasting from the line stops a car at 2-4 m/s² on average, the
+            // run-off's brakes at 5 or more.
+            float v = r.FinishKph / 3.6f, slowing = v * v / (2f * MathF.Max(1f, r.RestAfterFinish));
+            Assert.True(slowing > 4.5f && MathF.Abs(r.EndKph) < 3f,
+                $"{who} crossed at {r.FinishKph:0} km/h and ran {r.RestAfterFinish:0} m ({slowing:0.0} m/s² on average), {r.EndKph:0.0} km/h at the end");
         }
     }
 }
