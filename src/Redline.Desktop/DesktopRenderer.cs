@@ -121,19 +121,20 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     /// <summary>
     /// Draws the new scene once where nobody sees it, after its objects have started (the camera has
     /// found the car): its first draw compiles the driver's shader variants and the draw code, 30-70 ms
-    /// under software rendering, which would otherwise be the countdown's first frame.
+    /// under software rendering, which would otherwise be the countdown's first frame. It is drawn
+    /// into the window's back buffer and never swapped (the next frame clears it): the driver compiles
+    /// its variants per buffer format, and an off-screen target's formats are not the window's, so a
+    /// draw there left the first frame on screen to compile its own (another 20-100 ms).
     /// </summary>
     private void DrawUnseen(Engine engine)
     {
         _unseen = null;
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        var target = Raylib.LoadRenderTexture(w, h);
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        _scene.Draw(engine, w, h);
+        Rlgl.LoadIdentity();
+        FullClear.Screen(new Color(0, 0, 0, 255));
+        DrawScene(engine, w, h);
         _ui.Draw(engine, w, h);
-        Raylib.EndTextureMode();
-        Raylib.UnloadRenderTexture(target);
+        Rlgl.DrawRenderBatchActive();
     }
 
     public bool Draw(Engine engine)

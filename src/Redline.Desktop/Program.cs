@@ -43,65 +43,50 @@ public static class Program
         // progress is said and gives exit code 1.
         using var signals = QuitSignals.Register();
         // Checking the display loads the OpenGL driver, the slowest step before the window opens: it runs
-        // on a worker while the content, the saves and the first scene load.
+        // on a worker while the data folder is claimed and the settings read.
         using var display = DisplayProbe.Start();
         // The font atlases rasterise on workers meanwhile too, done before the window opens rather than
         // taking processor time from it on a busy machine.
         var fonts = UiRenderer.Rasterise(FontDir);
 
-        Content.ContentSource content;
-        try { content = Content.ContentSource.Load(); }
-        catch (Content.Data.ContentDataException e)
-        {
-            Say(Console.Error, $"Redline cannot start: {e.Message}");
-            return 1;
-        }
-        StartupMarks.Mark("content");
-        content.BuildTemplatesAhead();
-        // The options screen needs the settings, which live in the data folder resolved below.
+        // The content, the saved progress and the first scene load on a worker while the window opens;
+        // the window needs the settings, read here first.
         var settings = new DesktopSettings(opts);
-        var builds = Content.GameContent.CreateBuildList(content, settings);
-        string scene = opts.Scene ?? builds.NameAt(0);
-        if (builds.IndexOf(scene) < 0 && devScenes.TryGetValue(scene, out var devBuild)) builds.Add(scene, devBuild);
-        if (builds.IndexOf(scene) < 0 && findDevScene(scene, content) is { } view) builds.Add(scene, view);
-        if (builds.IndexOf(scene) < 0)
-        {
-            var names = new List<string>();
-            for (int i = 0; i < builds.Count; i++) names.Add(builds.NameAt(i));
-            string devNames = devScenes.Count > 0 ? $"; development scenes: {string.Join(", ", devScenes.Keys)}" : "";
-            Say(Console.Error, $"No scene named '{scene}'. Scenes: {string.Join(", ", names)}{devNames}.");
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-
-        string dataFolder;
-        PreferencesStore prefs;
+        var settingsLines = new HeldLines(Log);
+        var claimed = new TaskCompletionSource<StartupLoad.Folder>(TaskCreationOptions.RunContinuationsAsynchronously);
+        bool window = !(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+        var load = StartupLoad.Start(opts, settings, claimed.Task, settingsLines, Log, window, devScenes, findDevScene);
         try
         {
-            dataFolder = Content.GameContent.ResolveDataFolder(opts.DataDir);
-            prefs = PreferencesStore.OpenForGame(dataFolder, Content.GameContent.Title, Log.Info, Content.Data.SavedKeys.For(content.Roster.Cars.Select(c => c.Name)));
-            settings.Open(new SettingsStore(dataFolder, Log.Info));
+            var dataFolder = Content.GameContent.ResolveDataFolder(opts.DataDir);
+            var claim = PreferencesStore.Claim(dataFolder, Content.GameContent.Title);
+            // Read as the folder's holder, or as a copy barred from writing in it.
+            settings.Open(new SettingsStore(dataFolder, settingsLines.Info));
+            claimed.SetResult(new StartupLoad.Folder(claim, null));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Say(Console.Error, $"Redline cannot use its data folder: {e.Message}");
-            return 1;
+            claimed.SetResult(new StartupLoad.Folder(null, e.Message));
         }
+        finally { claimed.TrySetResult(new StartupLoad.Folder(null, "the data folder could not be claimed")); }
+        StartupMarks.Mark("settings");
+        if (claimed.Task.Result is not { Claim: { } held })
+            return Tell(load.WaitOut() ?? new StartupLoad.Failure($"Redline cannot use its data folder: {claimed.Task.Result.Problem}", 1));
 
-        StartupMarks.Mark("saves");
         try
         {
-            return Run(opts, content, builds, scene, dataFolder, prefs, settings, display, fonts);
+            return Run(opts, load, held.Folder, settings, display, fonts);
         }
         catch (DllNotFoundException e)
         {
+            if (load.WaitOut() is { } first) return Tell(first);
             Say(Console.Error, $"Redline cannot start: the raylib graphics library could not be loaded ({e.Message}).");
             return 1;
         }
         catch (Exception e)
         {
             // One clear line for the player; the details go to a file for whoever fixes it.
-            string where = WriteCrashLog(dataFolder, e);
+            string where = WriteCrashLog(held.Folder, e);
             // A first scene that cannot be built has said why as a warning already.
             string what = e.Message == Log.LastWarning ? "" : $": {e.GetType().Name}: {e.Message}";
             Say(Console.Error, $"Redline stopped{what}{where}");
@@ -125,45 +110,42 @@ public static class Program
         public void Warn(string line) { LastWarning = line; _console.Warn(line); }
     }
 
-    private static int Run(Options opts, Content.ContentSource content, BuildList builds, string scene, string dataFolder, PreferencesStore prefs, DesktopSettings settings, DisplayProbe display, Task<UiRenderer.RasterFont>[]? fonts)
+    /// <summary>Says why the start ended (after the load's own lines) and gives its exit code.</summary>
+    private static int Tell(StartupLoad.Failure f)
+    {
+        Say(Console.Error, f.Line);
+        if (f.Usage) Console.Error.WriteLine(Options.Usage);
+        return f.Code;
+    }
+
+    private static int Run(Options opts, StartupLoad load, string dataFolder, DesktopSettings settings, DisplayProbe display, Task<UiRenderer.RasterFont>[]? fonts)
     {
         var run = settings.Run;
+        // Whatever ends the start here, the load's failures come first, as they always did; the load is
+        // left to finish rather than cut off.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            if (load.WaitOut() is { } first) return Tell(first);
             Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
             return 1;
         }
 
-        var engine = new Engine(builds, prefs, Log);
-        // The keys' meanings from the first frame, whichever scene comes first (a development scene too).
-        engine.Input.Controls = Redline.Game.data.DefaultControls.Map;
-        QuitSignals.Attach(engine);
-        if (opts.AutoDrive) engine.SceneChanged += _ => AutoDrive(engine);
-        if (opts.BenchRace != null && !BenchRace.Attach(engine, opts.BenchRace, Console.Error)) return 2;
-        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
-        // Attached before the first scene is built, as it always was; nothing changes a window setting
-        // until the window is up.
-        settings.Attach(engine, window: true);
-        // The first scene is built on a worker while the display check ends, the window opens and the
-        // shaders compile; nothing here touches the engine until the build is joined (the window's fit
-        // changes only the size the options screen reads later), and only its meshes wait for the window.
-        var firstScene = engine.LoadSceneAsync(scene);
-        var built = Task.Run(() => engine.Loader.Complete(firstScene));
-
         var check = display.Check;
         StartupMarks.Mark("display checked");
+        // A load that failed already spares opening a window for nothing.
+        if (load.Failed != null && load.WaitOut() is { } early) return Tell(early);
         if (check?.Problem is { } problem)
         {
-            // The scene is not needed now, but its build is left to finish rather than cut off.
-            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
+            if (load.WaitOut() is { } first) return Tell(first);
             Say(Console.Error, $"Redline cannot open its window: {problem}");
             return 1;
         }
         // The window must fit the screen before it is made: its buffers are allocated at its full size.
         var (fitW, fitH) = Settings.FitWindow(run.Width, run.Height, check?.ScreenSize);
+        string? fitLine = null;
         if ((fitW, fitH) != (run.Width, run.Height))
         {
-            Say(Console.Out, $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.");
+            fitLine = $"The window size {run.Width} × {run.Height} does not fit the screen: using {fitW} × {fitH}.";
             settings.FitWindow(fitW, fitH);
         }
 
@@ -178,7 +160,7 @@ public static class Program
         StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
-            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
+            if (load.WaitOut() is { } first) return Tell(first);
             Console.Error.WriteLine("Redline cannot open its window: the display or its OpenGL driver refused (is an OpenGL 3.3 driver installed?).");
             return 1;
         }
@@ -206,8 +188,10 @@ public static class Program
                 StopAfterMeasured = opts.Bench ? opts.BenchFrames ?? long.MaxValue : long.MaxValue,
             };
             StartupMarks.Mark("renderer");
-            built.GetAwaiter().GetResult();
-            StartupMarks.Mark("scene built");
+            if (load.Join().Failed is { } failed) return Tell(failed);
+            StartupMarks.Mark("scene joined");
+            var (engine, prefs, content) = (load.Engine!, load.Prefs!, load.Source!);
+            if (fitLine != null) Say(Console.Out, fitLine);
             // The first scene's meshes go to the GPU while the window is still hidden, and each later
             // scene's as soon as it has been built, before its first frame is drawn.
             renderer.Prepare(engine.ActiveScene);
@@ -246,13 +230,6 @@ public static class Program
             audio.Close();
             Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>Hands the player's car to the self-drive the computer cars use.</summary>
-    private static void AutoDrive(Engine engine)
-    {
-        var follower = engine.FindWithTag(Redline.Game.data.Tags.Player)?.GetComponent<Content.Cars.ComputerDriver>();
-        if (follower != null) follower.selfDrive = true;
     }
 
     private static void PrintBench(DesktopRenderer r, double firstFrameMs)

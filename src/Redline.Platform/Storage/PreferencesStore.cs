@@ -71,8 +71,13 @@ public sealed class PreferencesStore
     /// <summary>Opens the store in <paramref name="folder"/>, creating the folder as needed. Takes no lock (tools, tests).</summary>
     /// <param name="kinds">What the game keeps under a key; lets the store report a value of the wrong type
     /// and bound what it carries for keys the game does not use. Without it every key is unknown.</param>
-    public static PreferencesStore Open(string folder, Action<string>? report = null, Func<string, StoredKind>? kinds = null) =>
-        Open(folder, report, kinds, lockFor: null);
+    public static PreferencesStore Open(string folder, Action<string>? report = null, Func<string, StoredKind>? kinds = null)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new PreferencesStore(Path.Combine(folder, FileName), kinds) { _report = report };
+        store.Load();
+        return store;
+    }
 
     /// <summary>
     /// Opens the store as the running game does: it holds the data folder's lock for the life of the
@@ -80,20 +85,32 @@ public sealed class PreferencesStore
     /// not save, and never writes. <paramref name="game"/> is the game's name for the lines about the lock.
     /// </summary>
     public static PreferencesStore OpenForGame(string folder, string game, Action<string>? report = null, Func<string, StoredKind>? kinds = null) =>
-        Open(folder, report, kinds, lockFor: game);
+        OpenForGame(Claim(folder, game), report, kinds);
 
-    private static PreferencesStore Open(string folder, Action<string>? report, Func<string, StoredKind>? kinds, string? lockFor)
+    /// <summary>
+    /// The folder made and its lock taken (or refused) before anything in it is read: what
+    /// <see cref="OpenForGame(FolderClaim, Action{string}?, Func{string, StoredKind}?)"/> needs, taken
+    /// early so that other files of the folder (the settings) can be read meanwhile, as a copy that holds
+    /// the folder or as one barred from writing in it.
+    /// </summary>
+    public static FolderClaim Claim(string folder, string game)
     {
         Directory.CreateDirectory(folder);
-        var store = new PreferencesStore(Path.Combine(folder, FileName), kinds) { _report = report };
-        if (lockFor != null)
+        var held = DataFolderLock.TryTake(folder, game, out var problem);
+        return new FolderClaim(folder, held, problem);
+    }
+
+    /// <summary>The data folder with its lock, or with why the lock could not be had (the store then saves nothing).</summary>
+    public sealed record FolderClaim(string Folder, DataFolderLock? Lock, string? Problem);
+
+    /// <summary>Opens the store in a folder <see cref="Claim"/> took; the lock's problem, if any, is reported first.</summary>
+    public static PreferencesStore OpenForGame(FolderClaim claim, Action<string>? report = null, Func<string, StoredKind>? kinds = null)
+    {
+        var store = new PreferencesStore(Path.Combine(claim.Folder, FileName), kinds) { _report = report, _lock = claim.Lock };
+        if (claim.Problem != null)
         {
-            store._lock = DataFolderLock.TryTake(folder, lockFor, out var problem);
-            if (problem != null)
-            {
-                store.Saves = false;
-                store.Report(problem);
-            }
+            store.Saves = false;
+            store.Report(claim.Problem);
         }
         store.Load();
         return store;

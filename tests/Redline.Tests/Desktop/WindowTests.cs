@@ -228,6 +228,37 @@ public sealed class StartupFailureTests
         }
     }
 
+    /// <summary>
+    /// The window opens while the content and the saves load, yet with two things wrong the player is
+    /// told the one the game always checked first, with its exit code: the scene and the data folder
+    /// before the display, the display before the bench race.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "scene", 2, "No scene named 'nowhere'")]
+    [InlineData(":987", "scene", 2, "No scene named 'nowhere'")]
+    [InlineData(null, "folder", 1, "Redline cannot use its data folder")]
+    [InlineData(":987", "folder", 1, "Redline cannot use its data folder")]
+    [InlineData(null, "race", 1, "Redline cannot open its window: no display")]
+    [InlineData(":987", "race", 2, "--bench-race needs a track, not 'nowhere'.")]
+    public void With_two_faults_the_first_checked_is_said(string? display, string fault, int code, string first)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "redline-faults-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            if (fault == "folder") File.WriteAllText(data, "a file where the folder goes");
+            var args = new List<string> { DesktopProcess.GameDll(), "--frames", "1", "--data-dir", data };
+            if (fault == "scene") args.AddRange(new[] { "--scene", "nowhere" });
+            if (fault == "race") args.AddRange(new[] { "--bench-race", "nowhere" });
+            var run = DesktopProcess.Run(DesktopProcess.DotnetHost(), args, TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = display });
+            var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(run.Code == code && lines.Length > 0 && lines[0].StartsWith(first, StringComparison.Ordinal), $"exit {run.Code}: {run.Err}");
+            Assert.Equal(code == 2 && fault == "scene", run.Err.Contains("Usage: Redline"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
