@@ -54,8 +54,7 @@ public static class Program
         var settings = new DesktopSettings(opts);
         var settingsLines = new HeldLines(Log);
         var claimed = new TaskCompletionSource<StartupLoad.Folder>(TaskCreationOptions.RunContinuationsAsynchronously);
-        bool window = !(OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
-        var load = StartupLoad.Start(opts, settings, claimed.Task, settingsLines, Log, window, devScenes, findDevScene);
+        var load = StartupLoad.Start(opts, settings, claimed.Task, settingsLines, Log, !NoDisplay, devScenes, findDevScene);
         try
         {
             var dataFolder = Content.GameContent.ResolveDataFolder(opts.DataDir);
@@ -96,6 +95,9 @@ public static class Program
 
     private static readonly WarningLog Log = new();
 
+    // No window can open: the load then stops before it makes the engine.
+    private static readonly bool NoDisplay = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     private static string FontDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     /// <summary>Every line the game prints itself goes out escaped, like the log's.</summary>
@@ -123,7 +125,7 @@ public static class Program
         var run = settings.Run;
         // Whatever ends the start here, the load's failures come first, as they always did; the load is
         // left to finish rather than cut off.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (NoDisplay)
         {
             if (load.WaitOut() is { } first) return Tell(first);
             Console.Error.WriteLine("Redline cannot open its window: no display (DISPLAY is not set). Run it on a desktop, or under xvfb-run.");
