@@ -26,6 +26,8 @@ public sealed class Options
     public bool WidthGiven, HeightGiven, FullscreenGiven, VSyncGiven;
     /// <summary>A file the game rewrites with what it shows, for tools that drive it from outside.</summary>
     public string? TelemetryPath;
+    /// <summary>A file a tool raises a frame number in; the game ends no frame past it (test tools).</summary>
+    public string? PacePath;
     /// <summary>Each frame is 1/60 s of game time, however long it took, and none is shorter (test tools).</summary>
     public bool FixedStep;
     /// <summary>Start in the garage, then a race on this track from it (benchmarks).</summary>
@@ -44,6 +46,7 @@ public sealed class Options
         "  --bench-race NAME       start in the garage, then a race on track NAME from it (benchmarks)\n" +
         "  --autodrive             the player's car drives itself (development, benchmarks)\n" +
         "  --telemetry PATH        keep PATH updated with the scene and its buttons (test tools)\n" +
+        "  --pace PATH             make PATH; end no frame past the frame number a tool writes there (test tools)\n" +
         "  --fixed-step            every frame is 1/60 s of game time, at most real time (test tools)\n" +
         "  --verbose               show the graphics library's log\n" +
         "  --help                  show this help\n" +
@@ -116,13 +119,14 @@ public sealed class Options
                 case "--screenshot":
                 case "--scene":
                 case "--telemetry":
+                case "--pace":
                 case "--bench-race":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value."; return null; }
                     if (a == "--screenshot" && !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     { error = $"--screenshot saves a PNG: give a path ending in .png, not '{v}'."; return null; }
-                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else if (a == "--bench-race") o.BenchRace = v; else o.Scene = v;
+                    if (a == "--data-dir") o.DataDir = v; else if (a == "--screenshot") o.ScreenshotPath = v; else if (a == "--telemetry") o.TelemetryPath = v; else if (a == "--pace") o.PacePath = v; else if (a == "--bench-race") o.BenchRace = v; else o.Scene = v;
                     break;
                 }
                 default:

@@ -109,6 +109,8 @@ internal sealed class StartupLoad
             }
         }
         if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        // After the telemetry, so a frame's telemetry is written before the game waits at its end.
+        if (opts.PacePath != null) FramePace.Attach(engine, opts.PacePath, Console.Error);
         // Attached before the first scene is built, as it always was; nothing changes a window setting
         // until the game's loop runs.
         settings.Attach(engine, window: true);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Redline.Tests.Desktop;
@@ -141,16 +142,75 @@ internal sealed class XServer : IDisposable
 
     public IDictionary<string, string?> Env => new Dictionary<string, string?> { ["DISPLAY"] = Display };
 
+    private XKeyboard? _keyboard;
+
+    /// <summary>This display's keyboard, pressed through the XTEST extension as xdotool presses it.</summary>
+    public XKeyboard Keyboard => _keyboard ??= new XKeyboard(Display);
+
     /// <summary>Runs an X tool (xdotool, import) against this display.</summary>
     public (int Code, string Out, string Err) Tool(string tool, params string[] args) =>
         DesktopProcess.Run(tool, args, TimeSpan.FromSeconds(30), Env);
 
     public void Dispose()
     {
+        _keyboard?.Dispose();
         try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _process.Dispose();
     }
+}
+
+/// <summary>
+/// Key presses and releases on one X display through the XTEST extension: the same fake input events
+/// xdotool sends, over one connection kept open. A driver steering a car sends a key change every few
+/// frames; an xdotool process per change took tens to hundreds of milliseconds to start on a loaded
+/// machine, and the car drove on the old keys meanwhile.
+/// </summary>
+internal sealed class XKeyboard : IDisposable
+{
+    private IntPtr _display;
+    private readonly Dictionary<string, uint> _codes = new();
+
+    public XKeyboard(string display)
+    {
+        _display = XOpenDisplay(display);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException($"Cannot open X display {display}.");
+        if (!XTestQueryExtension(_display, out _, out _, out _, out _))
+            throw new InvalidOperationException($"X display {display} has no XTEST extension.");
+    }
+
+    /// <summary>Presses or releases a key named as xdotool names it ("w", "space", "Shift_L"); returns once the server has it.</summary>
+    public void Send(string key, bool down)
+    {
+        ObjectDisposedException.ThrowIf(_display == IntPtr.Zero, this);
+        XTestFakeKeyEvent(_display, Code(key), down ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
+    private uint Code(string key)
+    {
+        if (_codes.TryGetValue(key, out var code)) return code;
+        nuint sym = XStringToKeysym(key);
+        code = sym == 0 ? 0u : XKeysymToKeycode(_display, sym);
+        if (code == 0) throw new ArgumentException($"No key on the X keyboard is '{key}'.", nameof(key));
+        return _codes[key] = code;
+    }
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
+    private const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] private static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [DllImport(Xtst)] private static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using System.Text.Json;
 using Redline.Tests.Desktop;
@@ -135,16 +136,27 @@ internal sealed class GameDriver : IDisposable
     private readonly Process _game;
     private readonly Task<string> _stdout, _stderr;
     private readonly string _telemetry;
+    private readonly string _pacePath;
     private readonly HashSet<string> _held = new();
     private Snapshot? _last;
+    private MemoryMappedFile? _paceFile;
+    private MemoryMappedViewAccessor? _pace;
+    private long _pacedTo;
+
+    /// <summary>
+    /// While driving, the game may run this many frames past the last telemetry this driver read, then
+    /// waits for it (the game's --pace): a reaction is never later than this, however busy the machine.
+    /// The telemetry comes every other frame, so with four the game waits only on a driver that is late.
+    /// </summary>
+    public const int PaceLead = 4;
 
     public string DataDir { get; }
     /// <summary>Presses that did not find their button under the pointer, for failure messages.</summary>
     public StringBuilder ClickLog { get; } = new();
 
-    private GameDriver(XServer x, Process game, string dataDir, string telemetry)
+    private GameDriver(XServer x, Process game, string dataDir, string telemetry, string pace)
     {
-        _x = x; _game = game; DataDir = dataDir; _telemetry = telemetry;
+        _x = x; _game = game; DataDir = dataDir; _telemetry = telemetry; _pacePath = pace;
         _stdout = game.StandardOutput.ReadToEndAsync();
         _stderr = game.StandardError.ReadToEndAsync();
     }
@@ -153,9 +165,11 @@ internal sealed class GameDriver : IDisposable
     public static GameDriver Launch(XServer x, string dataDir, string workDir, params string[] extraArgs)
     {
         Directory.CreateDirectory(workDir);
-        var telemetry = Path.Combine(workDir, "telemetry-" + Guid.NewGuid().ToString("N")[..8] + ".json");
-        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--fixed-step" }.Concat(extraArgs), GameEnv(x));
-        var d = new GameDriver(x, game, dataDir, telemetry);
+        var id = Guid.NewGuid().ToString("N")[..8];
+        var telemetry = Path.Combine(workDir, "telemetry-" + id + ".json");
+        var pace = Path.Combine(workDir, "pace-" + id);
+        var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", dataDir, "--telemetry", telemetry, "--pace", pace, "--fixed-step" }.Concat(extraArgs), GameEnv(x));
+        var d = new GameDriver(x, game, dataDir, telemetry, pace);
         d.WaitFor(s => s.Scene.Length > 0 && s.Buttons.Count > 0, TimeSpan.FromSeconds(90), "the first scene with its buttons");
         return d;
     }
@@ -192,6 +206,11 @@ internal sealed class GameDriver : IDisposable
             if (!File.Exists(_telemetry)) return null;
             var s = Snapshot.Parse(File.ReadAllText(_telemetry));
             _last = s;
+            if (_pace != null && s.Frame + PaceLead > _pacedTo)
+            {
+                _pacedTo = s.Frame + PaceLead;
+                _pace.Write(0, _pacedTo);
+            }
             return s;
         }
         catch (IOException) { return null; }
@@ -333,7 +352,7 @@ internal sealed class GameDriver : IDisposable
     public void Hold(string key, bool down)
     {
         if (down == _held.Contains(key)) return;
-        Xdo(down ? "keydown" : "keyup", key);
+        _x.Keyboard.Send(key, down);
         if (down) _held.Add(key); else _held.Remove(key);
     }
 
@@ -350,6 +369,30 @@ internal sealed class GameDriver : IDisposable
         Hold(key, false);
     }
 
+    /// <summary>
+    /// Holds the game to this driver's reading (see <see cref="PaceLead"/>) until <see cref="RunFree"/>:
+    /// from here on every read lets it run on. The game made the file when it started.
+    /// </summary>
+    public void Pace()
+    {
+        if (_pace != null) return;
+        _paceFile = MemoryMappedFile.CreateFromFile(_pacePath, FileMode.Open, null, sizeof(long), MemoryMappedFileAccess.ReadWrite);
+        _pace = _paceFile.CreateViewAccessor(0, sizeof(long), MemoryMappedFileAccess.ReadWrite);
+        _pacedTo = 0;
+        Read();
+    }
+
+    /// <summary>Lets the game run at its own pace again.</summary>
+    public void RunFree()
+    {
+        if (_pace == null) return;
+        _pace.Write(0, 0L);
+        _pace.Dispose();
+        _paceFile?.Dispose();
+        _pace = null;
+        _paceFile = null;
+    }
+
     /// <summary>Saves what the window shows now to the shots folder and returns the file.</summary>
     public string Screenshot(string name)
     {
@@ -364,7 +407,7 @@ internal sealed class GameDriver : IDisposable
 
     /// <summary>
     /// Drives the player's car from the countdown to a result panel: gas held, steering keys held while
-    /// the game's ramped steering is short of the angle to the driving line ahead, nitrous on the
+    /// the game's ramped steering is short of the steer that leads onto the driving line ahead, nitrous on the
     /// straights. Every decision is taken on a fresh telemetry write, and every span (stuck, passing,
     /// the limit) is game time. Returns at the first result button, or once <paramref name="until"/> holds,
     /// or fails after <paramref name="limit"/>.
@@ -374,6 +417,7 @@ internal sealed class GameDriver : IDisposable
     {
         // The car is held until the countdown ends. "GO!" shows on the release itself, so the gas goes
         // down on "1", as a player's does, and the car leaves with the pack instead of a reaction later.
+        Pace();
         WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "1" or "GO!" or "", TimeSpan.FromSeconds(60), "the countdown's last second");
         Hold("w", true);
         var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
@@ -381,9 +425,17 @@ internal sealed class GameDriver : IDisposable
         float top = 0, offset = 0, side = 0;
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
+        var reversedAt = TimeSpan.MinValue / 2;
+        var facingOnSince = TimeSpan.Zero;
+        int reversedNode = -1;
         var lastLog = TimeSpan.Zero;
         var seen = start;
         var last = start;
+        // How late the driver is: game frames between the writes it decides on, and the time its key
+        // changes take to send, for the log.
+        long decisions = 0, gaps = 0, widest = 0;
+        var sending = new Stopwatch();
+        double slowestSend = 0;
         try
         {
             while (true)
@@ -391,7 +443,14 @@ internal sealed class GameDriver : IDisposable
                 var s = WaitFor(t => t.Frame > seen.Frame, TimeSpan.FromSeconds(10), "telemetry while driving");
                 seen = s;
                 var now = Between(start, s);
-                if (IsResult(s) || until?.Invoke(s) == true) return new RaceOutcome(s, now, top, log.ToString());
+                decisions++;
+                gaps += s.Frame - last.Frame;
+                widest = Math.Max(widest, s.Frame - last.Frame);
+                if (IsResult(s) || until?.Invoke(s) == true)
+                {
+                    log.Append($"{decisions} decisions, {gaps / (double)decisions:0.0} frames apart on average, {widest} at most; key changes sent in {slowestSend:0} ms at most").AppendLine();
+                    return new RaceOutcome(s, now, top, log.ToString());
+                }
                 if (now > limit)
                     throw new TimeoutException($"No result panel after {limit.TotalSeconds:0} s of game time. Last seen: {s}\n{log}");
                 float dt = (float)Between(last, s).TotalSeconds;
@@ -415,14 +474,35 @@ internal sealed class GameDriver : IDisposable
                 float kph = s.SpeedKph ?? 0;
                 // Near point for the line, far point for smoothness: the faster, the further the driver looks.
                 float near = MathF.Atan2(s.AheadX + offset, s.AheadZ), far = MathF.Atan2(s.FarX + offset, s.FarZ);
-                float look = 0.5f * Math.Clamp((kph - 60) / 100f, 0f, 1f);
+                float look = Math.Clamp((kph - 50) / 150f, 0f, 1f);
                 float angle = near + (far - near) * look;
 
                 // Stuck against a rail or another car: back off for a moment, wheels turned the other way.
+                // Stuck again where backing off did not help, or facing back down the road for long, a
+                // player presses the reset key, which puts the car back on the road facing along it.
                 if (kph < 4 && now > TimeSpan.FromSeconds(5)) { if (slowSince == TimeSpan.Zero) slowSince = now; }
                 else slowSince = TimeSpan.Zero;
-                if (slowSince != TimeSpan.Zero && now - slowSince > TimeSpan.FromSeconds(2.5))
+                if (s.AheadZ > 0) facingOnSince = now;
+                bool stuck = slowSince != TimeSpan.Zero && now - slowSince > TimeSpan.FromSeconds(2.5);
+                bool stuckAgain = stuck && now - reversedAt < TimeSpan.FromSeconds(12) && Math.Abs(s.Node - reversedNode) <= 3;
+                if (stuckAgain || now - facingOnSince > TimeSpan.FromSeconds(4))
                 {
+                    log.Append($"{now.TotalSeconds:0}s {(stuckAgain ? "stuck again" : "facing back")} at node {s.Node}: reset").AppendLine();
+                    ReleaseAll();
+                    Tap("r");
+                    // Past the reset's fade, on the road again.
+                    var put = TryWait(t => IsResult(t) || t.AheadZ > 0 && t.Frame >= s.Frame + 30, TimeSpan.FromSeconds(3)) ?? Read() ?? s;
+                    Hold("w", true);
+                    slowSince = TimeSpan.Zero;
+                    reversedAt = TimeSpan.MinValue / 2;
+                    facingOnSince = Between(start, put);
+                    seen = last = put;
+                    continue;
+                }
+                if (stuck)
+                {
+                    reversedAt = now;
+                    reversedNode = s.Node;
                     log.Append($"{now.TotalSeconds:0}s stuck at node {s.Node}: reversing").AppendLine();
                     ReleaseAll();
                     Hold(angle > 0 ? "a" : "d", true);
@@ -443,13 +523,15 @@ internal sealed class GameDriver : IDisposable
                 // Off the line the pack is slow: closing fast on a car straight ahead, lift instead of
                 // running into its back while the pass to one side opens.
                 bool ramming = beside is { } a && a.Z > 0 && a.Z < 9 && MathF.Abs(a.X - offset) < 2.2f && kph > a.Kph + 8;
+                sending.Restart();
                 Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40) && !ramming);
 
-                float want = Math.Clamp(1.5f * MathF.Sin(angle), -1f, 1f);
-                bool right = want > 0.05f && s.Steer < want, left = want < -0.05f && s.Steer > want;
+                float want = Steering(s, offset, kph, look);
+                bool right = s.Steer < want - SteerBand, left = s.Steer > want + SteerBand;
                 Hold("a", left);
                 Hold("d", right);
                 if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne);
+                slowestSend = Math.Max(slowestSend, sending.Elapsed.TotalMilliseconds);
 
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))
@@ -465,7 +547,27 @@ internal sealed class GameDriver : IDisposable
         finally
         {
             ReleaseAll();
+            RunFree();
         }
+    }
+
+    /// <summary>How far the ramped steering may stray from the wanted steer before a key goes down.</summary>
+    private const float SteerBand = 0.025f;
+
+    /// <summary>
+    /// The steer that drives the car round the circle through it and the line ahead (pure pursuit):
+    /// the near point slowly, blending to the far one by <paramref name="look"/>. The game turns the
+    /// wheels less the faster the car goes (full lock drives a circle of 6 + km/h ÷ 20 metres), so a
+    /// fixed gain on the angle, right at 60 km/h, threw the car across the road at 250 km/h. With the
+    /// line behind the car, full lock towards it, to turn round instead of driving the wrong way.
+    /// </summary>
+    private static float Steering(Snapshot s, float offset, float kph, float look)
+    {
+        float nx = s.AheadX + offset, fx = s.FarX + offset;
+        if (s.AheadZ <= 0) return MathF.Sign(nx) is var side && side != 0 ? side : 1f;
+        static float Curvature(float x, float z) => 2f * x / MathF.Max(x * x + z * z, 1f);
+        float curvature = Curvature(nx, s.AheadZ) + (Curvature(fx, s.FarZ) - Curvature(nx, s.AheadZ)) * look;
+        return Math.Clamp(curvature * (6f + kph / 20f), -1f, 1f);
     }
 
     /// <summary>A result panel is up: one of its collect, retry or garage buttons is shown.</summary>
@@ -484,10 +586,11 @@ internal sealed class GameDriver : IDisposable
 
     public void Dispose()
     {
+        RunFree();
         try { if (!_game.HasExited) ReleaseAll(); } catch (InvalidOperationException) { }
         try { if (!_game.HasExited) { _game.Kill(entireProcessTree: true); _game.WaitForExit(10_000); } }
         catch (InvalidOperationException) { }
         _game.Dispose();
-        try { File.Delete(_telemetry); File.Delete(_telemetry + ".tmp"); } catch (IOException) { }
+        try { File.Delete(_telemetry); File.Delete(_telemetry + ".tmp"); File.Delete(_pacePath); File.Delete(_pacePath + ".tmp"); } catch (IOException) { }
     }
 }

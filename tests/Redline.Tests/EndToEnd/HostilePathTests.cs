@@ -88,6 +88,10 @@ public sealed class HostilePathTests : PlayedTest
             if (what != "100 MB")
                 rows.Add(($"telemetry: {what}", telemetry, a => a.Code == 0 ? null : $"exit {a.Code}",
                     () => new[] { "--frames", "8", "--no-vsync", "--telemetry", telemetry, "--data-dir", data + "-t" }, () => HostileFileTests.Plant(telemetry, what)));
+            var pace = Path.Combine(row, "pace");
+            if (what != "100 MB")
+                rows.Add(($"pace: {what}", pace, a => a.Code == 0 ? null : $"exit {a.Code}",
+                    () => new[] { "--frames", "8", "--no-vsync", "--pace", pace, "--data-dir", data + "-p" }, () => HostileFileTests.Plant(pace, what)));
             var crashData = Path.Combine(row, "crash");
             var crash = Path.Combine(crashData, "crash.log");
             if (what != "100 MB")
