@@ -206,6 +206,9 @@ internal sealed class GameDriver : IDisposable
             if (!File.Exists(_telemetry)) return null;
             var s = Snapshot.Parse(File.ReadAllText(_telemetry));
             _last = s;
+            // Held to the pace, the game never ends a frame past the last one this driver let it reach.
+            if (_pace != null && _pacedTo > 0)
+                Assert.True(s.Frame <= _pacedTo, $"The game drew frame {s.Frame}, past the {_pacedTo} it was held to.");
             if (_pace != null && s.Frame + PaceLead > _pacedTo)
             {
                 _pacedTo = s.Frame + PaceLead;

@@ -202,7 +202,10 @@ public sealed class HostilePathTests : PlayedTest
         var telemetry = Path.Combine(data, "..", $"telemetry-{signal}-{failing}.json");
         var env = x.Env;
         env["LP_NUM_THREADS"] = "2";
-        using var game = DesktopProcess.Start(DesktopProcess.DotnetHost(), new[] { DesktopProcess.GameDll(), "--data-dir", data, "--telemetry", telemetry, "--fixed-step" }, env);
+        // A shell starting the tests in the background ignores SIGINT for them, and the runtime keeps a
+        // signal ignored that it found ignored: the game gets Ctrl+C's default back through env, which
+        // then becomes the game (same process).
+        using var game = DesktopProcess.Start("env", new[] { "--default-signal=INT", DesktopProcess.DotnetHost(), DesktopProcess.GameDll(), "--data-dir", data, "--telemetry", telemetry, "--fixed-step" }, env);
         var lines = new ConcurrentQueue<string>();
         game.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
         game.BeginOutputReadLine();
