@@ -1,7 +1,10 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.MemoryMappedFiles;
 using System.Text;
 using System.Text.Json;
+using Redline.Content;
+using Redline.Content.Tracks;
 using Redline.Tests.Desktop;
 
 namespace Redline.Tests.EndToEnd;
@@ -425,7 +428,10 @@ internal sealed class GameDriver : IDisposable
         Hold("w", true);
         var start = WaitFor(s => s.SpeedKph != null && s.Text("countdown") is "GO!" or "", TimeSpan.FromSeconds(60), "the end of the countdown");
         var log = new StringBuilder();
-        float top = 0, offset = 0, side = 0;
+        var layout = LayoutOf(start.Scene);
+        // The furthest from the line the car may aim and keep its wheels on the road.
+        float roomy = (layout?.HalfWidth ?? 4.7f) - 1.4f;
+        float top = 0, offset = 0, side = 0, aim = 0;
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
         var reversedAt = TimeSpan.MinValue / 2;
@@ -459,19 +465,21 @@ internal sealed class GameDriver : IDisposable
                 float dt = (float)Between(last, s).TotalSeconds;
                 last = s;
 
-                // The computer cars keep to the driving line; pass them a lane's width to one side.
-                // Back to the line only once the passed car is well behind.
+                // The computer cars keep near the driving line, or near their grid slot to one side of it:
+                // pass the nearest one a lane's width clear of it, on the side away from it. Back to the
+                // line only once the passed car is well behind.
                 Rival? beside = null;
                 foreach (var r in s.Rivals)
                     if (r.Z > -15 && r.Z < 40 && MathF.Abs(r.X) < 5 && (beside == null || MathF.Abs(r.Z) < MathF.Abs(beside.Value.Z))) beside = r;
                 if (beside is { } n)
                 {
-                    if (side == 0) side = n.X > 0 ? -1 : 1;
+                    float rivalAcross = AcrossTheLine(s) + n.X;
+                    if (side == 0) side = rivalAcross > 0 ? -1 : 1;
+                    aim = side * MathF.Min(MathF.Max(side * rivalAcross + PassClear, 2.2f), roomy);
                     clearSince = now;
                 }
-                else if (now - clearSince > TimeSpan.FromSeconds(2.5)) side = 0;
+                else if (now - clearSince > TimeSpan.FromSeconds(2.5)) { side = 0; aim = 0; }
                 bool closeBehindOne = beside is { } c && c.Z > 0 && c.Z < 20 && MathF.Abs(c.X - offset) < 2.2f;
-                float aim = side * 2.2f;
                 offset += Math.Clamp(aim - offset, -1.5f * dt, 1.5f * dt);
 
                 float kph = s.SpeedKph ?? 0;
@@ -526,14 +534,26 @@ internal sealed class GameDriver : IDisposable
                 // Off the line the pack is slow: closing fast on a car straight ahead, lift instead of
                 // running into its back while the pass to one side opens.
                 bool ramming = beside is { } a && a.Z > 0 && a.Z < 9 && MathF.Abs(a.X - offset) < 2.2f && kph > a.Kph + 8;
+                // Into a bend too fast for the tyres: off the gas, and on the brakes when well over, but on
+                // the straight before it: braking in the bend itself spins the car.
+                float bendKph = BendLimitKph(layout, s.Node, kph, out bool inBend);
+                bool over = kph > bendKph, wellOver = kph > bendKph + 20 && kph > 60 && !inBend;
+                // Two computer cars side by side leave no room to pass between them and the rail: wait behind.
+                int abreast = 0;
+                foreach (var r in s.Rivals) if (r.Z > -4 && r.Z < 10 && MathF.Abs(r.X) < 6) abreast++;
                 sending.Restart();
-                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40) && !ramming);
+                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40) && !ramming && !over && abreast < 2);
+                Hold("s", wellOver);
 
                 float want = Steering(s, offset, kph, look);
-                bool right = s.Steer < want - SteerBand, left = s.Steer > want + SteerBand;
+                float error = want - s.Steer;
+                // Steering across the middle snaps the wheels through straight at once; at speed that jolt
+                // spins the car, so a small correction to the other side lets the wheels come back by themselves.
+                bool across = MathF.Abs(error) < 0.3f && (want >= 0 ? s.Steer < -0.05f : s.Steer > 0.05f);
+                bool right = !across && error > SteerBand, left = !across && error < -SteerBand;
                 Hold("a", left);
                 Hold("d", right);
-                if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne);
+                if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne && kph < bendKph - 15);
                 slowestSend = Math.Max(slowestSend, sending.Elapsed.TotalMilliseconds);
 
                 top = MathF.Max(top, kph);
@@ -541,7 +561,7 @@ internal sealed class GameDriver : IDisposable
                 {
                     lastLog = now;
                     float farAngle = MathF.Atan2(s.FarX, s.FarZ) * 57.3f;
-                    log.Append($"{now.TotalSeconds:0}s {kph:0} km/h node {s.Node} line {angle * 57.3f:0}° bend {farAngle:0}° steer {s.Steer:0.00} offset {offset:0.0}; ")
+                    log.Append($"{now.TotalSeconds:0}s {kph:0} km/h node {s.Node} line {angle * 57.3f:0}° bend {farAngle:0}° steer {s.Steer:0.00} offset {offset:0.0}{(bendKph < 1000 ? $" bend limit {bendKph:0}" : "")}; ")
                        .AppendJoin(", ", s.Rivals.Select(r => $"{r.Name} {r.Kph:0} @{r.Node}")).AppendLine();
                 }
                 during?.Invoke(s, now);
@@ -552,6 +572,54 @@ internal sealed class GameDriver : IDisposable
             ReleaseAll();
             RunFree();
         }
+    }
+
+    private static readonly ConcurrentDictionary<string, TrackLayout?> Layouts = new();
+
+    /// <summary>The road of a track as the game lays it out, for the bends ahead; null for a scene that is no track.</summary>
+    private static TrackLayout? LayoutOf(string scene) => Layouts.GetOrAdd(scene, name =>
+        GameContent.Tracks.FirstOrDefault(t => t.Scene == name) is { File: { } file } ? TrackLayout.Generate(ShippedCars.Source.LoadMap(file)) : null);
+
+    /// <summary>
+    /// Sideways grip the driver counts on in a bend (m/s²) and how hard it slows for one. The shipped cars
+    /// have held 31 in a bend, and spun at 26 where the road crests on the first map: 20 keeps clear.
+    /// </summary>
+    private const float BendGrip = 20f, Slowing = 6f;
+    /// <summary>A road that bends less than this (radius, m) is a straight to brake on.</summary>
+    private const float StraightRadius = 400f;
+
+    /// <summary>
+    /// The fastest the car may go at path node <paramref name="node"/> (km/h) to take every bend within
+    /// the next two seconds at <see cref="BendGrip"/>, slowing at <see cref="Slowing"/> on the way.
+    /// </summary>
+    private static float BendLimitKph(TrackLayout? layout, int node, float kph, out bool inBend)
+    {
+        inBend = false;
+        if (layout == null || node < 0) return float.MaxValue;
+        // The path's nodes lie one spacing apart from one spacing past the start of the road.
+        float here = TrackGenerator.PathSpacing * (node + 1);
+        inBend = MathF.Abs(layout.Radius[layout.IndexAt(here)]) < StraightRadius;
+        float reach = kph / 3.6f * 2f + 30f;
+        float limit = float.MaxValue;
+        for (int i = layout.IndexAt(here); i < layout.Count - 1 && layout.Distance[i] < here + reach; i++)
+        {
+            float bend = BendGrip * MathF.Abs(layout.Radius[i]);
+            limit = MathF.Min(limit, MathF.Sqrt(bend + 2f * Slowing * MathF.Max(0f, layout.Distance[i] - here)));
+        }
+        return limit * 3.6f;
+    }
+
+    /// <summary>Metres between the middles of the car and a computer car it passes.</summary>
+    private const float PassClear = 2.6f;
+
+    /// <summary>
+    /// Roughly how far right of the driving line the car is (m): its distance from the straight through the
+    /// line's near and far points, as the telemetry gives them in the car's own frame.
+    /// </summary>
+    private static float AcrossTheLine(Snapshot s)
+    {
+        float ux = s.FarX - s.AheadX, uz = s.FarZ - s.AheadZ, l = MathF.Sqrt(ux * ux + uz * uz);
+        return l < 1f ? 0f : (ux * s.AheadZ - uz * s.AheadX) / l;
     }
 
     /// <summary>How far the ramped steering may stray from the wanted steer before a key goes down.</summary>
@@ -570,7 +638,8 @@ internal sealed class GameDriver : IDisposable
         if (s.AheadZ <= 0) return MathF.Sign(nx) is var side && side != 0 ? side : 1f;
         static float Curvature(float x, float z) => 2f * x / MathF.Max(x * x + z * z, 1f);
         float curvature = Curvature(nx, s.AheadZ) + (Curvature(fx, s.FarZ) - Curvature(nx, s.AheadZ)) * look;
-        return Math.Clamp(curvature * (6f + kph / 20f), -1f, 1f);
+        // Twice as keen slowly, where a lane change off the grid must be quick and nothing spins.
+        return Math.Clamp(curvature * (6f + kph / 20f) * (2f - look), -1f, 1f);
     }
 
     /// <summary>A result panel is up: one of its collect, retry or garage buttons is shown.</summary>

@@ -22,9 +22,12 @@ public abstract class RecordsWindowTest : PlayedTest
     /// <summary>
     /// Moments after "GO!" at which every run is photographed, so runs with and without a ghost compare;
     /// the ghost pulls away from the player's car or falls behind it over these seconds. "GO!" shows at
-    /// the release, so these are the first seconds of racing, before the pack is in the picture.
+    /// the release, so these are the first seconds of racing, before the pack is in the picture. The
+    /// game waits for each picture at its moment (the driver's pace); for the first three seconds the
+    /// ghost, gassed from the grid as the car is, hides half behind it while the car pulls over to
+    /// the passing lane, so the pictures go on to five seconds.
     /// </summary>
-    private static readonly double[] Moments = { 0.2, 1.0, 2.0, 3.0 };
+    private static readonly double[] Moments = { 0.2, 1.0, 2.0, 3.0, 4.0, 5.0 };
 
     /// <summary>
     /// Without nitrous the clock wins; boosted off the line the car runs into the pack and skids (its smoke
@@ -44,7 +47,8 @@ public abstract class RecordsWindowTest : PlayedTest
             {
                 int i = (y * w + x) * 3;
                 int r = rgb[i], g = rgb[i + 1], b = rgb[i + 2];
-                if (b > r + 22 && g > r + 10 && b + g + r > 260) n++;
+                // Blue the strongest: the grass and a green rival, which pass the rest, are not.
+                if (b > r + 22 && g > r + 10 && b >= g && b + g + r > 260) n++;
             }
         return n / (double)(w * h);
     }
@@ -115,6 +119,9 @@ public sealed class FirstBestWindowTests : RecordsWindowTest
     /// The most of the picture a run with no ghost shows in the ghost's colour at the start (sky in the
     /// player's rear window: 0.04–0.13 % measured, 0.06 % at 720p in the way these runs drive); the ghost
     /// beside the car made 0.32–0.46 %, behind it at 1080p 2.4–3.0 %, and a ghost never drawn 0.06 %.
+    /// Measured again once the pictures ran to five seconds (2026-12-26): with no ghost 0.01–0.05 % in
+    /// each (0.20 % at four seconds before grass and a green rival were told apart from the ghost), the
+    /// ghost half behind the car 0.03–0.13 %, beside it at four and five seconds 0.5–0.7 %.
     /// </summary>
     public const double WithoutGhost = 0.0015;
 
