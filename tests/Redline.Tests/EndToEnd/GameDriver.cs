@@ -148,10 +148,11 @@ internal sealed class GameDriver : IDisposable
 
     /// <summary>
     /// While driving, the game may run this many frames past the last telemetry this driver read, then
-    /// waits for it (the game's --pace): a reaction is never later than this, however busy the machine.
-    /// The telemetry comes every other frame, so with four the game waits only on a driver that is late.
+    /// waits for it (the game's --pace): the telemetry comes every other frame, so the game writes the
+    /// next one and waits for it to be read, and the keys decided on one land within the next two or
+    /// three frames, on a busy machine as on a quiet one.
     /// </summary>
-    public const int PaceLead = 4;
+    public const int PaceLead = 2;
 
     public string DataDir { get; }
     /// <summary>Presses that did not find their button under the pointer, for failure messages.</summary>
@@ -256,7 +257,8 @@ internal sealed class GameDriver : IDisposable
                 throw new TimeoutException($"No {what} within {timeout.TotalSeconds:0} s of game time. Last seen: {_last}\n{ClickLog}");
             if (stall.Elapsed > Stalled)
                 throw new TimeoutException($"No {what}: the game drew no new frame for {Stalled.TotalMinutes:0} minutes. Last seen: {(_last?.ToString() ?? "no telemetry")}\n{ClickLog}");
-            Thread.Sleep(10);
+            // A paced game waits for this read.
+            Thread.Sleep(_pace != null ? 1 : 10);
         }
     }
 
@@ -479,7 +481,8 @@ internal sealed class GameDriver : IDisposable
                     clearSince = now;
                 }
                 else if (now - clearSince > TimeSpan.FromSeconds(2.5)) { side = 0; aim = 0; }
-                bool closeBehindOne = beside is { } c && c.Z > 0 && c.Z < 20 && MathF.Abs(c.X - offset) < 2.2f;
+                // A rival's place is seen from the car itself: one straight ahead has x near 0.
+                bool closeBehindOne = beside is { } c && c.Z > 0 && c.Z < 20 && MathF.Abs(c.X) < 2.2f;
                 offset += Math.Clamp(aim - offset, -1.5f * dt, 1.5f * dt);
 
                 float kph = s.SpeedKph ?? 0;
@@ -496,7 +499,7 @@ internal sealed class GameDriver : IDisposable
                 if (s.AheadZ > 0) facingOnSince = now;
                 bool stuck = slowSince != TimeSpan.Zero && now - slowSince > TimeSpan.FromSeconds(2.5);
                 bool stuckAgain = stuck && now - reversedAt < TimeSpan.FromSeconds(12) && Math.Abs(s.Node - reversedNode) <= 3;
-                if (stuckAgain || now - facingOnSince > TimeSpan.FromSeconds(4))
+                if (stuckAgain || now - facingOnSince > TimeSpan.FromSeconds(3))
                 {
                     log.Append($"{now.TotalSeconds:0}s {(stuckAgain ? "stuck again" : "facing back")} at node {s.Node}: reset").AppendLine();
                     ReleaseAll();
@@ -530,19 +533,16 @@ internal sealed class GameDriver : IDisposable
                 // Side by side into a bend, two cars of one class end up wedged against the rail together:
                 // lift and let the other car have the corner.
                 float bend = MathF.Abs(MathF.Atan2(s.FarX, s.FarZ));
-                bool wheelToWheel = beside is { } w && MathF.Abs(w.Z) < 6 && MathF.Abs(w.X - offset) < 2.8f;
+                bool wheelToWheel = beside is { } w && MathF.Abs(w.Z) < 7 && MathF.Abs(w.X) < 3.2f;
                 // Off the line the pack is slow: closing fast on a car straight ahead, lift instead of
                 // running into its back while the pass to one side opens.
-                bool ramming = beside is { } a && a.Z > 0 && a.Z < 9 && MathF.Abs(a.X - offset) < 2.2f && kph > a.Kph + 8;
+                bool ramming = beside is { } a && a.Z > 0 && a.Z < 9 && MathF.Abs(a.X) < 2.2f && kph > a.Kph + 8;
                 // Into a bend too fast for the tyres: off the gas, and on the brakes when well over, but on
                 // the straight before it: braking in the bend itself spins the car.
                 float bendKph = BendLimitKph(layout, s.Node, kph, out bool inBend);
                 bool over = kph > bendKph, wellOver = kph > bendKph + 20 && kph > 60 && !inBend;
-                // Two computer cars side by side leave no room to pass between them and the rail: wait behind.
-                int abreast = 0;
-                foreach (var r in s.Rivals) if (r.Z > -4 && r.Z < 10 && MathF.Abs(r.X) < 6) abreast++;
                 sending.Restart();
-                Hold("w", !(wheelToWheel && bend > 0.17f && kph > 40) && !ramming && !over && abreast < 2);
+                Hold("w", !(wheelToWheel && bend > 0.12f && kph > 40) && !ramming && !over);
                 Hold("s", wellOver);
 
                 float want = Steering(s, offset, kph, look);
