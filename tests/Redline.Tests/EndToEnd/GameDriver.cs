@@ -364,6 +364,8 @@ internal sealed class GameDriver : IDisposable
         if (down) _held.Add(key); else _held.Remove(key);
     }
 
+    private bool Held(string key) => _held.Contains(key);
+
     public void ReleaseAll()
     {
         foreach (var k in _held.ToArray()) Hold(k, false);
@@ -436,6 +438,7 @@ internal sealed class GameDriver : IDisposable
         float top = 0, offset = 0, side = 0, aim = 0;
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
+        var recent = new Queue<string>();
         var reversedAt = TimeSpan.MinValue / 2;
         var facingOnSince = TimeSpan.Zero;
         int reversedNode = -1;
@@ -501,7 +504,8 @@ internal sealed class GameDriver : IDisposable
                 bool stuckAgain = stuck && now - reversedAt < TimeSpan.FromSeconds(12) && Math.Abs(s.Node - reversedNode) <= 3;
                 if (stuckAgain || now - facingOnSince > TimeSpan.FromSeconds(3))
                 {
-                    log.Append($"{now.TotalSeconds:0}s {(stuckAgain ? "stuck again" : "facing back")} at node {s.Node}: reset").AppendLine();
+                    log.Append($"{now.TotalSeconds:0}s {(stuckAgain ? "stuck again" : "facing back")} at node {s.Node}: reset; the decisions before it:").AppendLine();
+                    foreach (var line in recent) log.Append("    ").Append(line).AppendLine();
                     ReleaseAll();
                     Tap("r");
                     // Past the reset's fade, on the road again.
@@ -556,6 +560,9 @@ internal sealed class GameDriver : IDisposable
                 if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne && kph < bendKph - 15);
                 slowestSend = Math.Max(slowestSend, sending.Elapsed.TotalMilliseconds);
 
+                // The last seconds' decisions, for the log when the car has to be put back.
+                recent.Enqueue($"{now.TotalSeconds:0.00}s {kph:0} km/h node {s.Node} near {near * 57.3f:0.0}° far {far * 57.3f:0.0}° want {want:0.00} steer {s.Steer:0.00} keys {(Held("w") ? "w" : "")}{(Held("s") ? "s" : "")}{(left ? "a" : "")}{(right ? "d" : "")}{(Held("Shift_L") ? "N" : "")} limit {MathF.Min(bendKph, 999):0}");
+                while (recent.Count > 90) recent.Dequeue();
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))
                 {
