@@ -108,7 +108,7 @@ internal sealed class StartupLoad
                 return;
             }
         }
-        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error);
+        if (opts.TelemetryPath != null) Telemetry.Attach(engine, opts.TelemetryPath, Console.Error, everyFrame: opts.PacePath != null);
         // After the telemetry, so a frame's telemetry is written before the game waits at its end.
         if (opts.PacePath != null) FramePace.Attach(engine, opts.PacePath, Console.Error);
         // Attached before the first scene is built, as it always was; nothing changes a window setting

@@ -21,15 +21,18 @@ internal sealed class Telemetry
     private readonly string _path;
     private readonly Engine _engine;
     private readonly TextWriter _errors;
-    private int _frame;
+    private int _frame, _every = 2;
     private bool _failed;
 
     private Telemetry(Engine engine, string path, TextWriter errors) { _engine = engine; _path = path; _errors = errors; }
 
-    /// <summary>Writes <paramref name="path"/> at the end of every other frame of <paramref name="engine"/>.</summary>
-    public static Telemetry Attach(Engine engine, string path, TextWriter errors)
+    /// <summary>
+    /// Writes <paramref name="path"/> at the end of every other frame of <paramref name="engine"/>, or of
+    /// every frame for a tool that paces the game (<paramref name="everyFrame"/>): it reads each frame.
+    /// </summary>
+    public static Telemetry Attach(Engine engine, string path, TextWriter errors, bool everyFrame = false)
     {
-        var t = new Telemetry(engine, Path.GetFullPath(path), errors);
+        var t = new Telemetry(engine, Path.GetFullPath(path), errors) { _every = everyFrame ? 1 : 2 };
         engine.FrameEnded += _ => t.AfterFrame();
         return t;
     }
@@ -37,7 +40,7 @@ internal sealed class Telemetry
     public void AfterFrame()
     {
         // Every other frame: often enough to steer a car by, cheap next to drawing one.
-        if (++_frame % 2 != 0) return;
+        if (++_frame % _every != 0) return;
         try
         {
             // The same temp-and-rename as the saved data, without its flush to disk: never through a pipe,

@@ -145,14 +145,16 @@ internal sealed class GameDriver : IDisposable
     private MemoryMappedFile? _paceFile;
     private MemoryMappedViewAccessor? _pace;
     private long _pacedTo;
+    /// <summary>The race loop lets the game on itself, once its keys for the frame it read are sent; every other read does.</summary>
+    private bool _pacedByHand;
 
     /// <summary>
-    /// While driving, the game may run this many frames past the last telemetry this driver read, then
-    /// waits for it (the game's --pace): the telemetry comes every other frame, so the game writes the
-    /// next one and waits for it to be read, and the keys decided on one land within the next two or
-    /// three frames, on a busy machine as on a quiet one.
+    /// While driving, the game may run this many frames past the last telemetry this driver acted on,
+    /// then waits for it (the game's --pace, with the telemetry written every frame): the driver reads
+    /// a frame, sends its keys, then lets the game draw the next, so every frame is driven on the keys
+    /// decided on the one before, on a busy machine as on a quiet one.
     /// </summary>
-    public const int PaceLead = 2;
+    public const int PaceLead = 1;
 
     public string DataDir { get; }
     /// <summary>Presses that did not find their button under the pointer, for failure messages.</summary>
@@ -213,11 +215,7 @@ internal sealed class GameDriver : IDisposable
             // Held to the pace, the game never ends a frame past the last one this driver let it reach.
             if (_pace != null && _pacedTo > 0)
                 Assert.True(s.Frame <= _pacedTo, $"The game drew frame {s.Frame}, past the {_pacedTo} it was held to.");
-            if (_pace != null && s.Frame + PaceLead > _pacedTo)
-            {
-                _pacedTo = s.Frame + PaceLead;
-                _pace.Write(0, _pacedTo);
-            }
+            if (!_pacedByHand) PaceTo(s.Frame + PaceLead);
             return s;
         }
         catch (IOException) { return null; }
@@ -392,6 +390,14 @@ internal sealed class GameDriver : IDisposable
         Read();
     }
 
+    /// <summary>Lets the game end frames up to <paramref name="frame"/>.</summary>
+    private void PaceTo(long frame)
+    {
+        if (_pace == null || frame <= _pacedTo) return;
+        _pacedTo = frame;
+        _pace.Write(0, _pacedTo);
+    }
+
     /// <summary>Lets the game run at its own pace again.</summary>
     public void RunFree()
     {
@@ -454,7 +460,9 @@ internal sealed class GameDriver : IDisposable
         {
             while (true)
             {
+                _pacedByHand = true;
                 var s = WaitFor(t => t.Frame > seen.Frame, TimeSpan.FromSeconds(10), "telemetry while driving");
+                _pacedByHand = false;
                 seen = s;
                 var now = Between(start, s);
                 decisions++;
@@ -572,10 +580,13 @@ internal sealed class GameDriver : IDisposable
                        .AppendJoin(", ", s.Rivals.Select(r => $"{r.Name} {r.Kph:0} @{r.Node}")).AppendLine();
                 }
                 during?.Invoke(s, now);
+                // The keys for this frame are in: the game may draw the next.
+                PaceTo(s.Frame + PaceLead);
             }
         }
         finally
         {
+            _pacedByHand = false;
             ReleaseAll();
             RunFree();
         }
