@@ -445,6 +445,8 @@ internal sealed class GameDriver : IDisposable
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
         var recent = new Queue<string>();
+        bool turnedLogged = false;
+        float steerDebt = 0;
         var reversedAt = TimeSpan.MinValue / 2;
         var facingOnSince = TimeSpan.Zero;
         int reversedNode = -1;
@@ -499,7 +501,9 @@ internal sealed class GameDriver : IDisposable
                 float kph = s.SpeedKph ?? 0;
                 // Near point for the line, far point for smoothness: the faster, the further the driver looks.
                 float near = MathF.Atan2(s.AheadX + offset, s.AheadZ), far = MathF.Atan2(s.FarX + offset, s.FarZ);
-                float look = Math.Clamp((kph - 50) / 150f, 0f, 1f);
+                // Never the far point alone: it barely sees how far the car is from the line, and in a long
+                // bend at 230 km/h the car ran wide into the rail.
+                float look = Math.Clamp((kph - 50) / 150f, 0f, 0.85f);
                 float angle = near + (far - near) * look;
 
                 // Stuck against a rail or another car: back off for a moment, wheels turned the other way.
@@ -558,19 +562,33 @@ internal sealed class GameDriver : IDisposable
                 Hold("s", wellOver);
 
                 float want = Steering(s, offset, kph, look);
-                float error = want - s.Steer;
-                // Steering across the middle snaps the wheels through straight at once; at speed that jolt
-                // spins the car, so a small correction to the other side lets the wheels come back by themselves.
-                bool across = MathF.Abs(error) < 0.3f && (want >= 0 ? s.Steer < -0.05f : s.Steer > 0.05f);
-                bool right = !across && error > SteerBand, left = !across && error < -SteerBand;
+                // The keys move the steering a twentieth a frame each way, so pressing and letting go by
+                // turns holds it half a step short of the wanted steer; the shortfall, summed, makes up
+                // for it (kept small, so a turn-round does not wind it up).
+                steerDebt = Math.Clamp(0.9f * steerDebt + (want - s.Steer), -0.1f, 0.1f);
+                float error = want + steerDebt - s.Steer;
+                // A key against the way the wheels are turned snaps them through straight at once (a
+                // quarter lock the other way to a twentieth this way in one frame at 220 km/h, and the car
+                // ran into the rail), so short of an emergency both keys come up and the wheels come back
+                // by themselves.
+                bool urgent = MathF.Abs(error) > 0.5f;
+                bool right = error > SteerBand && (s.Steer > -0.05f || urgent), left = error < -SteerBand && (s.Steer < 0.05f || urgent);
                 Hold("a", left);
                 Hold("d", right);
                 if (nitrous) Hold("Shift_L", now >= nitrousAfter && MathF.Abs(angle) < 0.08f && !closeBehindOne && kph < bendKph - 15);
                 slowestSend = Math.Max(slowestSend, sending.Elapsed.TotalMilliseconds);
 
+                // The moment the car turns across the road, what led to it.
+                if (MathF.Abs(near) > 1.05f && kph > 20 && !turnedLogged)
+                {
+                    turnedLogged = true;
+                    log.Append($"{now.TotalSeconds:0.00}s turned across the road at node {s.Node}; the decisions before it:").AppendLine();
+                    foreach (var line in recent) log.Append("    ").Append(line).AppendLine();
+                }
+                else if (MathF.Abs(near) < 0.3f) turnedLogged = false;
                 // The last seconds' decisions, for the log when the car has to be put back.
                 recent.Enqueue($"{now.TotalSeconds:0.00}s {kph:0} km/h node {s.Node} near {near * 57.3f:0.0}° far {far * 57.3f:0.0}° want {want:0.00} steer {s.Steer:0.00} keys {(Held("w") ? "w" : "")}{(Held("s") ? "s" : "")}{(left ? "a" : "")}{(right ? "d" : "")}{(Held("Shift_L") ? "N" : "")} limit {MathF.Min(bendKph, 999):0}");
-                while (recent.Count > 90) recent.Dequeue();
+                while (recent.Count > 150) recent.Dequeue();
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))
                 {
