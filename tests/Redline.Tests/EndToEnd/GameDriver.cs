@@ -503,7 +503,7 @@ internal sealed class GameDriver : IDisposable
                 float near = MathF.Atan2(s.AheadX + offset, s.AheadZ), far = MathF.Atan2(s.FarX + offset, s.FarZ);
                 // Never the far point alone: it barely sees how far the car is from the line, and in a long
                 // bend at 230 km/h the car ran wide into the rail.
-                float look = Math.Clamp((kph - 50) / 150f, 0f, 0.85f);
+                float look = Math.Clamp((kph - 50) / 150f, 0f, 0.6f);
                 float angle = near + (far - near) * look;
 
                 // Stuck against a rail or another car: back off for a moment, wheels turned the other way.
