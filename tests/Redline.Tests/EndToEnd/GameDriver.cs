@@ -422,11 +422,13 @@ internal sealed class GameDriver : IDisposable
     // ---- driving ------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Drives the player's car from the countdown to a result panel: gas held, steering keys held while
-    /// the game's ramped steering is short of the steer that leads onto the driving line ahead, nitrous on the
-    /// straights. Every decision is taken on a fresh telemetry write, and every span (stuck, passing,
-    /// the limit) is game time. Returns at the first result button, or once <paramref name="until"/> holds,
-    /// or fails after <paramref name="limit"/>.
+    /// Drives the player's car from the countdown to a result panel: gas held but for the bends ahead it
+    /// is too fast for, steering keys held while the game's ramped steering is short of the steer that
+    /// leads onto the driving line ahead, computer cars passed clear of them, nitrous on the straights,
+    /// the reset key when the car is stuck for good. The game runs in lockstep with it (see
+    /// <see cref="PaceLead"/>): every decision is taken on the frame just drawn, and every span (stuck,
+    /// passing, the limit) is game time. Returns at the first result button, or once
+    /// <paramref name="until"/> holds, or fails after <paramref name="limit"/>.
     /// </summary>
     public RaceOutcome DriveToResult(TimeSpan limit, bool nitrous = true, Action<Snapshot, TimeSpan>? during = null, TimeSpan nitrousAfter = default,
         Func<Snapshot, bool>? until = null)
