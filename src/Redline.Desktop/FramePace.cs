@@ -9,7 +9,7 @@ namespace Redline.Desktop;
 /// A development aid beside the telemetry: with <c>--pace PATH</c> the game makes PATH, eight bytes that
 /// hold a frame number, and a tool that drives it from outside raises that number as it reads the
 /// telemetry. While it is above zero the game ends no frame past it until it grows, so a tool steering
-/// a car is never more than a few frames late, however busy the machine; zero lets the game run free.
+/// a car is never later than it allows, however busy the machine; zero lets the game run free.
 /// Off (and free) otherwise. The game only waits here: what it simulates is the same either way.
 /// </summary>
 internal sealed class FramePace

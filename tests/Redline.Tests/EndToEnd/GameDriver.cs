@@ -357,7 +357,7 @@ internal sealed class GameDriver : IDisposable
     /// <summary>Key names as xdotool spells them: "w", "a", "d", "space", "Shift_L", "Escape".</summary>
     public void Hold(string key, bool down)
     {
-        if (down == _held.Contains(key)) return;
+        if (down == Held(key)) return;
         _x.Keyboard.Send(key, down);
         if (down) _held.Add(key); else _held.Remove(key);
     }
@@ -446,7 +446,7 @@ internal sealed class GameDriver : IDisposable
         float top = 0, offset = 0, side = 0, aim = 0;
         var clearSince = TimeSpan.Zero;
         var slowSince = TimeSpan.Zero;
-        var recent = new Queue<string>();
+        var recent = new Queue<Decision>();
         bool turnedLogged = false;
         float steerDebt = 0;
         var reversedAt = TimeSpan.MinValue / 2;
@@ -589,7 +589,7 @@ internal sealed class GameDriver : IDisposable
                 }
                 else if (MathF.Abs(near) < 0.3f) turnedLogged = false;
                 // The last seconds' decisions, for the log when the car has to be put back.
-                recent.Enqueue($"{now.TotalSeconds:0.00}s {kph:0} km/h node {s.Node} near {near * 57.3f:0.0}° far {far * 57.3f:0.0}° want {want:0.00} steer {s.Steer:0.00} keys {(Held("w") ? "w" : "")}{(Held("s") ? "s" : "")}{(left ? "a" : "")}{(right ? "d" : "")}{(Held("Shift_L") ? "N" : "")} limit {MathF.Min(bendKph, 999):0}");
+                recent.Enqueue(new Decision(now, kph, s.Node, near, far, want, s.Steer, Held("w"), Held("s"), left, right, Held("Shift_L"), bendKph));
                 while (recent.Count > 150) recent.Dequeue();
                 top = MathF.Max(top, kph);
                 if (now - lastLog > TimeSpan.FromSeconds(2))
@@ -612,6 +612,15 @@ internal sealed class GameDriver : IDisposable
         }
     }
 
+    /// <summary>One frame's decision, kept for the log; written out only when the car turns across the road or is put back.</summary>
+    private readonly record struct Decision(TimeSpan At, float Kph, int Node, float Near, float Far, float Want, float Steer,
+        bool Gas, bool Brake, bool Left, bool Right, bool Nitrous, float BendKph)
+    {
+        public override string ToString() =>
+            $"{At.TotalSeconds:0.00}s {Kph:0} km/h node {Node} near {Near * 57.3f:0.0}° far {Far * 57.3f:0.0}° want {Want:0.00} steer {Steer:0.00} " +
+            $"keys {(Gas ? "w" : "")}{(Brake ? "s" : "")}{(Left ? "a" : "")}{(Right ? "d" : "")}{(Nitrous ? "N" : "")} limit {MathF.Min(BendKph, 999):0}";
+    }
+
     private static readonly ConcurrentDictionary<string, TrackLayout?> Layouts = new();
 
     /// <summary>The road of a track as the game lays it out, for the bends ahead; null for a scene that is no track.</summary>
@@ -620,7 +629,7 @@ internal sealed class GameDriver : IDisposable
 
     /// <summary>
     /// Sideways grip the driver counts on in a bend (m/s²) and how hard it slows for one. The shipped cars
-    /// have held 31 in a bend, and spun at 26 where the road crests on the first map: 20 keeps clear.
+    /// have held 31 in a bend and left the road at 26 on the first map: 20 keeps clear.
     /// </summary>
     private const float BendGrip = 20f, Slowing = 6f;
     /// <summary>A road that bends less than this (radius, m) is a straight to brake on.</summary>
@@ -636,10 +645,11 @@ internal sealed class GameDriver : IDisposable
         if (layout == null || node < 0) return float.MaxValue;
         // The path's nodes lie one spacing apart from one spacing past the start of the road.
         float here = TrackGenerator.PathSpacing * (node + 1);
-        inBend = MathF.Abs(layout.Radius[layout.IndexAt(here)]) < StraightRadius;
+        int at = layout.IndexAt(here);
+        inBend = MathF.Abs(layout.Radius[at]) < StraightRadius;
         float reach = kph / 3.6f * 2f + 30f;
         float limit = float.MaxValue;
-        for (int i = layout.IndexAt(here); i < layout.Count - 1 && layout.Distance[i] < here + reach; i++)
+        for (int i = at; i < layout.Count - 1 && layout.Distance[i] < here + reach; i++)
         {
             float bend = BendGrip * MathF.Abs(layout.Radius[i]);
             limit = MathF.Min(limit, MathF.Sqrt(bend + 2f * Slowing * MathF.Max(0f, layout.Distance[i] - here)));
@@ -673,7 +683,7 @@ internal sealed class GameDriver : IDisposable
     private static float Steering(Snapshot s, float offset, float kph, float look)
     {
         float nx = s.AheadX + offset, fx = s.FarX + offset;
-        if (s.AheadZ <= 0) return MathF.Sign(nx) is var side && side != 0 ? side : 1f;
+        if (s.AheadZ <= 0) return nx < 0 ? -1f : 1f;
         static float Curvature(float x, float z) => 2f * x / MathF.Max(x * x + z * z, 1f);
         float curvature = Curvature(nx, s.AheadZ) + (Curvature(fx, s.FarZ) - Curvature(nx, s.AheadZ)) * look;
         // Twice as keen slowly, where a lane change off the grid must be quick and nothing spins.
